@@ -1,0 +1,49 @@
+namespace Tessel.Platform;
+
+/// <summary>
+/// Where sound goes. The desktop installs one that plays through the sound device; headless
+/// runs, and machines without a sound device, keep the silent one. Nothing here may throw for
+/// want of a device.
+/// </summary>
+public interface IAudioBackend
+{
+    /// <summary>Loads a clip from a file; returns a handle, or 0 when it cannot be played here.</summary>
+    int Load(string path);
+
+    /// <summary>Starts a clip; returns a voice handle, or 0 when nothing plays.</summary>
+    int Play(int clip, float volume, bool loop);
+
+    void Stop(int voice);
+
+    void SetVolume(int voice, float volume);
+
+    bool IsPlaying(int voice);
+
+    /// <summary>Called once a frame on the main thread (streams, looping).</summary>
+    void Update();
+}
+
+/// <summary>Plays nothing and never fails; counts what it was asked, which tests read.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    public int loads;
+    public int plays;
+
+    public int Load(string path) { loads++; return 0; }
+    public int Play(int clip, float volume, bool loop) { plays++; return 0; }
+    public void Stop(int voice) { }
+    public void SetVolume(int voice, float volume) { }
+    public bool IsPlaying(int voice) => false;
+    public void Update() { }
+}
+
+public static class AudioOutput
+{
+    private static IAudioBackend backend = new SilentAudioBackend();
+
+    public static IAudioBackend Backend
+    {
+        get => backend;
+        set => backend = value ?? new SilentAudioBackend();
+    }
+}

@@ -1,0 +1,242 @@
+namespace Tessel.Platform;
+
+/// <summary>
+/// Everything live: the objects, their components, routines and tweens, and the frame loop that
+/// drives them. One world runs at a time (<see cref="Current"/>); hosts and tests create it.
+/// </summary>
+public sealed class World
+{
+    private static World? current;
+
+    /// <summary>The running world. A fresh one is made on first use.</summary>
+    public static World Current
+    {
+        get => current ??= new World();
+        private set => current = value;
+    }
+
+    internal readonly List<Transform> roots = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<GameObject> destroyNow = new();
+    private readonly List<(GameObject target, double at)> destroyLater = new();
+    private readonly List<Component> scratch = new();
+    internal readonly RoutineRunner routines = new();
+    internal readonly TweenRunner tweens = new();
+    internal readonly PointerRouter pointer;
+    internal Camera? mainCamera;
+
+    public readonly SceneManager scenes;
+
+    public World()
+    {
+        pointer = new PointerRouter(this);
+        scenes = new SceneManager(this);
+    }
+
+    /// <summary>Makes a new, empty world the current one and resets the clock and input.</summary>
+    public static World CreateFresh()
+    {
+        var world = new World();
+        Current = world;
+        Time.Reset();
+        Input.Reset();
+        MainThread.Clear();
+        MainThread.BindToCurrentThread();
+        return world;
+    }
+
+    public IReadOnlyList<Transform> Roots => roots;
+
+    public int ComponentCount => components.Count;
+
+    public int RoutineCount => routines.Count;
+
+    public int TweenCount => tweens.Count;
+
+    /// <summary>The object that took the current press, if the pointer is held.</summary>
+    public GameObject? PressedObject => pointer.pressedObject;
+
+    public float DragThreshold
+    {
+        get => pointer.dragThreshold;
+        set => pointer.dragThreshold = value;
+    }
+
+    /// <summary>
+    /// One frame, always in this order:
+    /// 1. work handed over from other threads;
+    /// 2. input events (pointer routing, keys);
+    /// 3. start steps of new components, then per-frame steps;
+    /// 4. routines and delayed calls;
+    /// 5. tweens;
+    /// 6. late per-frame steps;
+    /// 7. deferred destruction;
+    /// 8. a pending scene switch.
+    /// Drawing follows, from the host, over what the frame left.
+    /// </summary>
+    public void Step(float realSeconds)
+    {
+        Time.Advance(realSeconds);
+        MainThread.Drain();
+
+        Input.BeginFrame();
+        while (Input.TryNext(out var e))
+        {
+            if (e.kind is InputEventKind.KeyDown or InputEventKind.KeyUp) Input.ApplyKey(e);
+            else pointer.Handle(e);
+        }
+
+        RunStarts();
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c.started && c.isActiveAndEnabled) Safely(c, static x => x.RunUpdate());
+        }
+
+        routines.Step();
+        tweens.Step();
+
+        count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c.started && c.isActiveAndEnabled) Safely(c, static x => x.RunLateUpdate());
+        }
+
+        ProcessDestruction();
+        pointer.DropDestroyedTargets();
+        scenes.SwitchIfReady();
+    }
+
+    /// <summary>Tells every live component that the application was paused or resumed.</summary>
+    public void NotifyApplicationPause(bool paused)
+    {
+        scratch.Clear();
+        scratch.AddRange(components);
+        foreach (var c in scratch)
+            if (!c.isDestroyed) Safely(c, x => x.RunApplicationPause(paused));
+    }
+
+    internal void NotifySceneLoaded(int index, string name)
+    {
+        scratch.Clear();
+        scratch.AddRange(components);
+        foreach (var c in scratch)
+            if (!c.isDestroyed) Safely(c, x => x.RunSceneLoaded(index, name));
+    }
+
+    internal void AddRoot(Transform t) => roots.Add(t);
+
+    internal void RemoveRoot(Transform t) => roots.Remove(t);
+
+    internal void Register(Component component)
+    {
+        components.Add(component);
+        pendingStart.Add(component);
+        Safely(component, static x => x.RunAwake());
+    }
+
+    private void RunStarts()
+    {
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.isDestroyed) { pendingStart.RemoveAt(i--); continue; }
+            if (!c.isActiveAndEnabled) continue;
+            pendingStart.RemoveAt(i--);
+            c.started = true;
+            Safely(c, static x => x.RunStart());
+        }
+    }
+
+    internal void Destroy(GameObject target, float delay)
+    {
+        if (target.isDestroyed) return;
+        if (delay > 0)
+        {
+            destroyLater.Add((target, Time.timeAsDouble + delay));
+            return;
+        }
+        MarkDestroyed(target.transform);
+        destroyNow.Add(target);
+    }
+
+    private static void MarkDestroyed(Transform t)
+    {
+        t.gameObject.isDestroyed = true;
+        foreach (var child in t.children) MarkDestroyed(child);
+    }
+
+    private void ProcessDestruction()
+    {
+        for (int i = destroyLater.Count - 1; i >= 0; i--)
+        {
+            var (target, at) = destroyLater[i];
+            if (Time.timeAsDouble + 1e-6 < at) continue;
+            destroyLater.RemoveAt(i);
+            Destroy(target, 0);
+        }
+        if (destroyNow.Count == 0) return;
+
+        for (int i = 0; i < destroyNow.Count; i++)
+        {
+            var target = destroyNow[i];
+            RunOnDestroy(target.transform);
+            var parent = target.transform.parent;
+            if (parent != null) parent.children.Remove(target.transform);
+            else roots.Remove(target.transform);
+        }
+        destroyNow.Clear();
+
+        int write = 0;
+        for (int read = 0; read < components.Count; read++)
+            if (!components[read].isDestroyed) components[write++] = components[read];
+        components.RemoveRange(write, components.Count - write);
+        if (mainCamera != null && mainCamera.isDestroyed) mainCamera = null;
+    }
+
+    private static void RunOnDestroy(Transform t)
+    {
+        foreach (var child in t.children) RunOnDestroy(child);
+        var list = t.gameObject.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.isDestroyed) continue;
+            c.isDestroyed = true;
+            Safely(c, static x => x.RunOnDestroy());
+        }
+    }
+
+    /// <summary>Destroys every object that is not marked to survive a scene load, at once.</summary>
+    internal void ClearForSceneLoad()
+    {
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            var go = roots[i].gameObject;
+            if (!go.survivesSceneLoad) Destroy(go, 0);
+        }
+        ProcessDestruction();
+    }
+
+    /// <summary>A failing step is logged with the object's name; it does not take the frame loop down.</summary>
+    private static void Safely(Component c, Action<Component> step)
+    {
+        try { step(c); }
+        catch (Exception e) when (!Debugger.IsStrict)
+        {
+            Log.Error($"'{c.GetType().Name}' on '{c.gameObject.name}' failed: {e}");
+        }
+    }
+}
+
+/// <summary>
+/// Tests turn this on so that an exception in a component step fails the test instead of
+/// being logged.
+/// </summary>
+public static class Debugger
+{
+    public static bool IsStrict { get; set; }
+}

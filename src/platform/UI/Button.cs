@@ -1,0 +1,42 @@
+namespace Tessel.Platform;
+
+/// <summary>
+/// A clickable control. A click is a press and a release on the button without a drag between;
+/// every listener in <see cref="onClick"/> runs in order.
+/// </summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    public readonly List<Action> onClick = new();
+
+    public bool interactable = true;
+
+    /// <summary>The graphic tinted while the button is held; the image on the same object by default.</summary>
+    public Graphic? targetGraphic;
+
+    public Color pressedTint = new(0.85f, 0.85f, 0.85f);
+
+    public bool isPressed { get; private set; }
+
+    protected override void Awake()
+    {
+        targetGraphic ??= GetComponent<Graphic>();
+    }
+
+    public bool IsInteractable() => interactable && CanvasGroup.AllowsInput(gameObject, forInteraction: true);
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (IsInteractable()) isPressed = true;
+    }
+
+    public void OnPointerUp(PointerEventData eventData) => isPressed = false;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (!IsInteractable()) return;
+        for (int i = 0; i < onClick.Count; i++) onClick[i]();
+    }
+
+    /// <summary>The tint the drawing applies: darker while held, greyed out when not interactable.</summary>
+    public Color CurrentTint => !IsInteractable() ? new Color(0.7f, 0.7f, 0.7f, 0.6f) : isPressed ? pressedTint : Color.white;
+}

@@ -1,0 +1,44 @@
+namespace Tessel.Platform;
+
+/// <summary>The outline a sprite is drawn in.</summary>
+public enum SpriteShape
+{
+    Rectangle,
+    RoundedRectangle,
+    /// <summary>A flat-topped hexagon filling the image's rectangle; hit as a hexagon, not as a box.</summary>
+    Hexagon,
+    Circle,
+}
+
+/// <summary>
+/// What an image draws: a shape with an optional outline and bevel, or a picture file from the
+/// data folder. Sprites are shared, immutable descriptions.
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(string name, SpriteShape shape = SpriteShape.Rectangle)
+    {
+        this.name = name;
+        this.shape = shape;
+    }
+
+    public readonly string name;
+    public readonly SpriteShape shape;
+
+    /// <summary>Outline colour; its alpha 0 means no outline.</summary>
+    public Color outline { get; init; } = Color.clear;
+
+    /// <summary>Outline width in the image's own units.</summary>
+    public float outlineWidth { get; init; }
+
+    /// <summary>Strength of a soft bevel (a lighter upper and darker lower edge), 0 for a flat fill.</summary>
+    public float bevel { get; init; }
+
+    /// <summary>Corner radius of a rounded rectangle, in the image's own units.</summary>
+    public float cornerRadius { get; init; }
+
+    /// <summary>A picture under data/ drawn instead of the shape, or null.</summary>
+    public string? texturePath { get; init; }
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Numerics;
+using Tessel.Platform;
+
+namespace Tessel.Tests.Platform;
+
+public class FrameLoopTests
+{
+    private sealed class Recorder : Component
+    {
+        public static readonly List<string> log = new();
+        public string label = "";
+
+        protected override void Awake() => log.Add(label + ":awake");
+        protected override void Start()
+        {
+            log.Add(label + ":start");
+            StartCoroutine(Routine());
+        }
+        protected override void Update() => log.Add(label + ":update");
+        protected override void LateUpdate() => log.Add(label + ":late");
+        protected override void OnDestroy() => log.Add(label + ":destroy");
+
+        private IEnumerator Routine()
+        {
+            log.Add(label + ":routine0");
+            yield return null;
+            log.Add(label + ":routine1");
+        }
+    }
+
+    [Fact]
+    public void StepsRunInTheWrittenOrderAndDestructionWaitsForTheEndOfTheFrame()
+    {
+        var host = TestScene.Create();
+        Recorder.log.Clear();
+        var go = new GameObject("a");
+        go.AddComponent<Recorder>();
+        Assert.Equal(new[] { ":awake" }, Recorder.log);
+
+        MainThread.Post(() => Recorder.log.Add("posted"));
+        host.Step();
+        Assert.Equal(new[] { ":awake", "posted", ":start", ":routine0", ":update", ":late" }, Recorder.log);
+
+        Recorder.log.Clear();
+        host.Step();
+        Assert.Equal(new[] { ":update", ":routine1", ":late" }, Recorder.log);
+
+        Recorder.log.Clear();
+        GameObject.Destroy(go);
+        Assert.True(go.isDestroyed);
+        Assert.Empty(Recorder.log);
+        host.Step();
+        // As in a game engine, a destroyed object finishes the frame before it goes.
+        Assert.Equal(new[] { ":update", ":late", ":destroy" }, Recorder.log);
+        Recorder.log.Clear();
+        host.Step();
+        Assert.Empty(Recorder.log);
+        Assert.DoesNotContain(go.transform, host.world.Roots);
+    }
+
+    [Fact]
+    public void ReparentingKeepsTheWorldPlacement()
+    {
+        TestScene.Create();
+        var parent = new GameObject("parent");
+        parent.transform.position = new Vector3(2, 3, 0);
+        parent.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+        var child = new GameObject("child");
+        child.transform.position = new Vector3(4, 5, 0);
+        child.transform.localScale = new Vector3(2, 2, 1);
+
+        child.transform.SetParent(parent.transform);
+        Assert.Equal(new Vector3(4, 5, 0), child.transform.position);
+        Assert.Equal(new Vector3(4, 4, 0), child.transform.localPosition);
+        Assert.Equal(new Vector3(2, 2, 1), child.transform.lossyScale);
+
+        var second = new GameObject("second", parent.transform);
+        Assert.Equal(1, second.transform.GetSiblingIndex());
+        second.transform.SetAsFirstSibling();
+        Assert.Equal(0, second.transform.GetSiblingIndex());
+        Assert.Equal(1, child.transform.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void PressGoesToTheTopmostHexAndDragAndReleaseFollowThePress()
+    {
+        var host = TestScene.Create();
+        var below = TestScene.Box("below", Vector3.Zero, new Vector2(2, 2));
+        var hex = TestScene.Box("hex", Vector3.Zero, new Vector2(0.84f, 0.72744f), shape: SpriteShape.Hexagon);
+        var probe = hex.gameObject.AddComponent<PointerProbe>();
+        var under = below.gameObject.AddComponent<PointerProbe>();
+
+        // The box corner lies outside the hexagon, so it falls through to the square below.
+        host.Click(new Vector3(0.40f, 0.34f, 0));
+        Assert.Equal("down up click", under.Events);
+        Assert.Equal("", probe.Events);
+
+        host.Press(Vector3.Zero);
+        host.Move(new Vector3(2.5f, 0, 0));
+        host.Move(new Vector3(3, 1, 0));
+        host.Release(new Vector3(3, 1, 0));
+        Assert.Equal("down begin drag drag end up", probe.Events);
+    }
+
+    private sealed class PointerProbe : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+        IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        private readonly List<string> events = new();
+        public string Events => string.Join(" ", events);
+        public void OnPointerDown(PointerEventData e) => events.Add("down");
+        public void OnPointerUp(PointerEventData e) => events.Add("up");
+        public void OnPointerClick(PointerEventData e) => events.Add("click");
+        public void OnBeginDrag(PointerEventData e) => events.Add("begin");
+        public void OnDrag(PointerEventData e) => events.Add("drag");
+        public void OnEndDrag(PointerEventData e) => events.Add("end");
+    }
+}
