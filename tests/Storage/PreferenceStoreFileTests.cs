@@ -1,0 +1,190 @@
+using System.Text;
+using Tessel.Platform;
+
+namespace Tessel.Tests.Storage;
+
+[Collection(PrefsCollection.Name)]
+public sealed class PreferenceStoreFileTests : PrefsTestBase
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "tessel-prefs-" + Guid.NewGuid().ToString("N"));
+
+    private string StorePath => Path.Combine(folder, "prefs.json");
+
+    public PreferenceStoreFileTests()
+    {
+        Directory.CreateDirectory(folder);
+    }
+
+    protected override void CleanUp() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void SavedValuesReloadWithTheirKinds()
+    {
+        var store = PreferenceStore.Open(StorePath);
+        store.SetInt("count", -7);
+        store.SetInt("max", int.MaxValue);
+        store.SetFloat("volume", 0.53f);
+        store.SetFloat("odd", float.NaN);
+        store.SetFloat("far", float.NegativeInfinity);
+        store.SetString("name", "h\u00E9x \"\u2B21\"\n\U0001F600 +/=");
+        store.SetString("empty", "");
+        store.SetString("we\"ird key\\", "x");
+        store.Save();
+
+        var reloaded = PreferenceStore.Open(StorePath);
+
+        Assert.Equal(8, reloaded.Count);
+        Assert.Equal(-7, reloaded.GetInt("count"));
+        Assert.Equal(int.MaxValue, reloaded.GetInt("max"));
+        Assert.Equal(0.53f, reloaded.GetFloat("volume"));
+        Assert.True(float.IsNaN(reloaded.GetFloat("odd")));
+        Assert.Equal(float.NegativeInfinity, reloaded.GetFloat("far"));
+        Assert.Equal("h\u00E9x \"\u2B21\"\n\U0001F600 +/=", reloaded.GetString("name", "absent"));
+        Assert.Equal("", reloaded.GetString("empty", "absent"));
+        Assert.Equal("x", reloaded.GetString("we\"ird key\\"));
+        // The kind survives: an int is not a float or a string.
+        Assert.Equal(9f, reloaded.GetFloat("count", 9f));
+        Assert.Equal("d", reloaded.GetString("count", "d"));
+        Assert.Equal(4, reloaded.GetInt("volume", 4));
+        Assert.Empty(LogLines);
+    }
+
+    [Fact]
+    public void SaveReplacesTheFileWholeAndLeavesNoTemporaryFile()
+    {
+        var store = PreferenceStore.Open(StorePath);
+        store.SetString("a", "first");
+        store.SetInt("b", 1);
+        store.Save();
+        store.DeleteKey("b");
+        store.SetString("a", "second");
+        store.Save();
+
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        var reloaded = PreferenceStore.Open(StorePath);
+        Assert.Equal("second", reloaded.GetString("a"));
+        Assert.False(reloaded.HasKey("b"));
+    }
+
+    [Fact]
+    public void SaveCreatesAMissingFolderAndAMissingFileIsAnEmptyStore()
+    {
+        string nested = Path.Combine(folder, "new", "prefs.json");
+        var store = PreferenceStore.Open(nested);
+        Assert.Equal(0, store.Count);
+
+        store.SetInt("hint", 3);
+        store.Save();
+
+        Assert.Equal(3, PreferenceStore.Open(nested).GetInt("hint"));
+        Assert.Empty(LogLines);
+    }
+
+    public static TheoryData<string, byte[]> Unreadable => new()
+    {
+        { "empty file", [] },
+        { "not JSON", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{") },
+        { "not UTF-8", [0xFF, 0xFE, 0x00, 0x7B] },
+        { "an array", Encoding.UTF8.GetBytes("[1,2,3]") },
+        { "no version", Encoding.UTF8.GetBytes("{\"values\":{}}") },
+        { "a newer version", Encoding.UTF8.GetBytes("{\"version\":2,\"values\":{}}") },
+        { "int that is text", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"int\":\"5\"}}}") },
+        { "int too large", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"int\":4294967296}}}") },
+        { "two kinds at once", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"int\":1,\"string\":\"s\"}}}") },
+        { "unknown kind", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"bool\":true}}}") },
+        { "duplicate key", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"int\":1},\"a\":{\"int\":2}}}") },
+        { "float that is text", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"float\":\"0.5\"}}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void AnUnreadableFileIsMovedAsideLoggedAndTheStoreStartsEmpty(string what, byte[] contents)
+    {
+        _ = what;
+        File.WriteAllBytes(StorePath, contents);
+        Clock.Set(new DateTime(2026, 12, 22, 21, 5, 0));
+
+        var store = PreferenceStore.Open(StorePath);
+
+        Assert.Equal(0, store.Count);
+        string aside = StorePath + ".unreadable-20261222-210500";
+        Assert.False(File.Exists(StorePath));
+        Assert.Equal(contents, File.ReadAllBytes(aside));
+        string line = Assert.Single(LogLines);
+        Assert.StartsWith("warning: ", line);
+        Assert.Contains(StorePath, line);
+        Assert.Contains(aside, line);
+
+        store.SetInt("hint", 2);
+        store.Save();
+        Assert.Equal(2, PreferenceStore.Open(StorePath).GetInt("hint"));
+        Assert.Equal(contents, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void ASecondUnreadableFileNeverOverwritesTheFirst()
+    {
+        Clock.Set(new DateTime(2026, 12, 22, 21, 5, 0));
+        File.WriteAllText(StorePath, "first damage");
+        PreferenceStore.Open(StorePath);
+        File.WriteAllText(StorePath, "second damage");
+        PreferenceStore.Open(StorePath);
+
+        Assert.Equal("first damage", File.ReadAllText(StorePath + ".unreadable-20261222-210500"));
+        Assert.Equal("second damage", File.ReadAllText(StorePath + ".unreadable-20261222-210500-2"));
+        Assert.Equal(2, LogLines.Count);
+    }
+
+    [Fact]
+    public void AFailedSaveIsLoggedAndReportedNotThrown()
+    {
+        // A file where the store's folder should be: the folder cannot be created.
+        string blocker = Path.Combine(folder, "blocker");
+        File.WriteAllText(blocker, "");
+        PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(blocker, "prefs.json"));
+        PlayerPrefs.SetInt("hint", 1);
+
+        Assert.False(PlayerPrefs.Save());
+        Assert.Contains("could not be saved", Assert.Single(LogLines));
+        Assert.Equal(1, PlayerPrefs.GetInt("hint"));
+        Assert.True(CPlayerPrefs.Save() == false);
+    }
+
+    [Fact]
+    public void AMemoryStoreSavesNothing()
+    {
+        var store = new PreferenceStore();
+        store.SetInt("a", 1);
+        store.Save();
+        Assert.Null(store.FilePath);
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+    }
+
+    [Fact]
+    public void DamagedValuesInASavedFileLeaveTheGameStartingWithDefaults()
+    {
+        PlayerPrefs.Store = PreferenceStore.Open(StorePath);
+        GameState.hint.SetValue(2);
+        Utils.SetScore(40);
+        LevelController.SetUnlockLevel(1, 9);
+        CPlayerPrefs.SetBool("sound_enabled", false);
+        Assert.True(PlayerPrefs.Save());
+
+        // Someone edits the file by hand: the hint and sound values no longer decipher.
+        string text = File.ReadAllText(StorePath);
+        text = text.Replace(PlayerPrefs.GetString("hint"), "AAAA" + PlayerPrefs.GetString("hint")[4..])
+                   .Replace(PlayerPrefs.GetString("sound_enabled"), "edited by hand");
+        File.WriteAllText(StorePath, text);
+
+        PlayerPrefs.Store = PreferenceStore.Open(StorePath);
+
+        Assert.Equal(5, GameState.hint.GetValue());
+        Assert.True(CPlayerPrefs.GetBool("sound_enabled", true));
+        Assert.Equal(40, Utils.GetScore());
+        Assert.Equal(9, LevelController.GetUnlockLevel(1));
+        Assert.Equal(2, LogLines.Count);
+        Assert.Contains(LogLines, l => l.Contains("\"hint\""));
+        Assert.Contains(LogLines, l => l.Contains("\"sound_enabled\""));
+        Assert.Equal("edited by hand", PlayerPrefs.GetString("sound_enabled"));
+    }
+}
