@@ -28,6 +28,10 @@ public static class CPlayerPrefs
     // One cipher per password: deriving one costs 1000 HMAC-SHA1 rounds.
     private static Dictionary<string, Cipher>? ciphers;
 
+    // The cipher of each stored key under the current salt, so that a read or write does not
+    // hash the password again; cleared when the salt changes.
+    private static Dictionary<string, Cipher>? ciphersByStoredKey;
+
     // Keys whose damage has been logged since they were last written, so a value read every
     // scene is reported once rather than at every read.
     private static HashSet<string>? reportedDamage;
@@ -179,7 +183,7 @@ public static class CPlayerPrefs
     /// <summary>Enciphers <paramref name="data"/> for the stored key <paramref name="cKey"/>: UTF-16LE, AES-256-CBC with PKCS#7, Base64.</summary>
     public static string encrypt(string cKey, string data)
     {
-        var cipher = CipherFor(getEncryptionPassword(cKey));
+        var cipher = CipherForStoredKey(cKey);
         byte[] cipherText = cipher.Aes.EncryptCbc(Utf16LeBytes(data), cipher.Iv, PaddingMode.PKCS7);
         return Convert.ToBase64String(cipherText);
     }
@@ -190,7 +194,7 @@ public static class CPlayerPrefs
     public static string decrypt(string cKey)
     {
         byte[] cipherText = Convert.FromBase64String(PlayerPrefs.GetString(cKey, ""));
-        var cipher = CipherFor(getEncryptionPassword(cKey));
+        var cipher = CipherForStoredKey(cKey);
         byte[] plain = cipher.Aes.DecryptCbc(cipherText, cipher.Iv, PaddingMode.PKCS7);
         if (plain.Length % 2 != 0)
             throw new CryptographicException("The deciphered value is not whole UTF-16 text.");
@@ -234,8 +238,9 @@ public static class CPlayerPrefs
     public static void setSalt(int s)
     {
         salt = s;
-        // The XOR operands include the salt, so the memo must not outlive it.
+        // The XOR operands and each stored key's password include the salt, so their memos must not outlive it.
         xorOperands?.Clear();
+        ciphersByStoredKey?.Clear();
     }
 
     public static void useRijndael(bool use) => _useRijndael = use;
@@ -257,6 +262,7 @@ public static class CPlayerPrefs
         if (ciphers is null) return;
         foreach (var cipher in ciphers.Values) cipher.Aes.Dispose();
         ciphers.Clear();
+        ciphersByStoredKey?.Clear();
     }
 
     internal static int CipherCount => ciphers?.Count ?? 0;
@@ -338,6 +344,15 @@ public static class CPlayerPrefs
         if (!reportedDamage.Add(key)) return;
         // The key only: never the stored text, the password or the derived key.
         Log.Warning($"The saved value \"{key}\" could not be read ({reason}); the game uses its default until the value is saved again.");
+    }
+
+    private static Cipher CipherForStoredKey(string cKey)
+    {
+        ciphersByStoredKey ??= new Dictionary<string, Cipher>(StringComparer.Ordinal);
+        if (ciphersByStoredKey.TryGetValue(cKey, out var cipher)) return cipher;
+        cipher = CipherFor(getEncryptionPassword(cKey));
+        ciphersByStoredKey.Add(cKey, cipher);
+        return cipher;
     }
 
     private static Cipher CipherFor(string password)

@@ -29,11 +29,12 @@ public sealed class PreferenceStoreFileTests : PrefsTestBase
         store.SetString("name", "h\u00E9x \"\u2B21\"\n\U0001F600 +/=");
         store.SetString("empty", "");
         store.SetString("we\"ird key\\", "x");
+        store.SetString("lone", "a\uD800b\uDC00");
         store.Save();
 
         var reloaded = PreferenceStore.Open(StorePath);
 
-        Assert.Equal(8, reloaded.Count);
+        Assert.Equal(9, reloaded.Count);
         Assert.Equal(-7, reloaded.GetInt("count"));
         Assert.Equal(int.MaxValue, reloaded.GetInt("max"));
         Assert.Equal(0.53f, reloaded.GetFloat("volume"));
@@ -42,6 +43,7 @@ public sealed class PreferenceStoreFileTests : PrefsTestBase
         Assert.Equal("h\u00E9x \"\u2B21\"\n\U0001F600 +/=", reloaded.GetString("name", "absent"));
         Assert.Equal("", reloaded.GetString("empty", "absent"));
         Assert.Equal("x", reloaded.GetString("we\"ird key\\"));
+        Assert.Equal("a\uD800b\uDC00", reloaded.GetString("lone"));
         // The kind survives: an int is not a float or a string.
         Assert.Equal(9f, reloaded.GetFloat("count", 9f));
         Assert.Equal("d", reloaded.GetString("count", "d"));
@@ -93,6 +95,7 @@ public sealed class PreferenceStoreFileTests : PrefsTestBase
         { "two kinds at once", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"int\":1,\"string\":\"s\"}}}") },
         { "unknown kind", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"bool\":true}}}") },
         { "duplicate key", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"int\":1},\"a\":{\"int\":2}}}") },
+        { "odd UTF-16 bytes", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"utf16\":\"QUI=\"},\"b\":{\"utf16\":\"QQ==\"}}}") },
         { "float that is text", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"float\":\"0.5\"}}}") },
     };
 

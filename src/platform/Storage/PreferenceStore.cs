@@ -11,6 +11,9 @@ namespace Tessel.Platform;
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>The store file's name in the player's data folder.</summary>
+    public const string DefaultFileName = "prefs.json";
+
     private const int FormatVersion = 1;
 
     private enum Kind : byte { Int, Float, String }
@@ -168,7 +171,10 @@ public sealed class PreferenceStore
                     else writer.WriteString("float", entry.FloatValue.ToString(CultureInfo.InvariantCulture));
                     break;
                 default:
-                    writer.WriteString("string", entry.StringValue);
+                    // JSON text cannot carry a lone surrogate (the writer would replace it), so
+                    // such a string travels as Base64 of its UTF-16LE code units.
+                    if (IsWholeUtf16(entry.StringValue!)) writer.WriteString("string", entry.StringValue);
+                    else writer.WriteBase64String("utf16", Utf16LeBytes(entry.StringValue!));
                     break;
             }
             writer.WriteEndObject();
@@ -240,10 +246,43 @@ public sealed class PreferenceStore
             case "string" when value.ValueKind == JsonValueKind.String:
                 entry = new Entry(value.GetString()!);
                 return true;
+            case "utf16" when value.ValueKind == JsonValueKind.String
+                              && value.TryGetBytesFromBase64(out byte[]? units) && units.Length % 2 == 0:
+                entry = new Entry(Utf16LeString(units));
+                return true;
             default:
                 return false;
         }
     }
+
+    private static bool IsWholeUtf16(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(c)) return false;
+        }
+        return true;
+    }
+
+    private static byte[] Utf16LeBytes(string text)
+    {
+        var bytes = new byte[text.Length * 2];
+        for (int i = 0; i < text.Length; i++)
+        {
+            bytes[2 * i] = (byte)text[i];
+            bytes[2 * i + 1] = (byte)(text[i] >> 8);
+        }
+        return bytes;
+    }
+
+    private static string Utf16LeString(byte[] bytes) =>
+        string.Create(bytes.Length / 2, bytes, static (units, b) =>
+        {
+            for (int i = 0; i < units.Length; i++)
+                units[i] = (char)(b[2 * i] | (b[2 * i + 1] << 8));
+        });
 
     private static PreferenceStore SetAside(string path, string problem)
     {
