@@ -112,4 +112,15 @@ public static class HexGeometry
         result.Add((col - 1, row + side));
         result.Add((col + 1, row + side));
     }
+
+    /// <summary>Number of steps from cell to cell between (colA, rowA) and (colB, rowB); neighbours are 1 apart.</summary>
+    public static int Distance(int colA, int rowA, int colB, int rowB)
+    {
+        // Axial coordinates: the row measured along the slanted axis, which removes the half-cell shift.
+        int ra = rowA - ((colA - (colA & 1)) / 2);
+        int rb = rowB - ((colB - (colB & 1)) / 2);
+        int dq = colB - colA;
+        int dr = rb - ra;
+        return Math.Max(Math.Abs(dq), Math.Max(Math.Abs(dr), Math.Abs(dq + dr)));
+    }
 }

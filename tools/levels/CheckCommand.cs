@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Tessel.Levels;
+
+/// <summary>Reads every shipped record through the game's reader, checks it and prints one line per level.</summary>
+public static class CheckCommand
+{
+    public static int Run(string dataRoot, TextWriter output)
+    {
+        var clock = Stopwatch.StartNew();
+        int passed = 0;
+        var failures = new List<string>();
+        long totalNodes = 0, maxNodes = 0;
+        string maxNodesLevel = "";
+        foreach (WorldRules rules in WorldRules.All)
+        {
+            int stoneLevels = 0, decoyLevels = 0, minSlots = int.MaxValue, maxSlots = 0, minPieces = int.MaxValue, maxPieces = 0;
+            for (int level = 1; level <= LevelLibrary.LEVELS_PER_WORLD; level++)
+            {
+                string name = LevelLibrary.LevelName(rules.World, level);
+                LevelCheckReport report;
+                try
+                {
+                    GameLevel record = LevelLibrary.Load(dataRoot, rules.World, level);
+                    report = LevelRecordChecker.Check(record, name, rules);
+                }
+                catch (LevelFormatException e)
+                {
+                    report = new LevelCheckReport(name);
+                    report.Problems.Add(e.Problem);
+                }
+                output.WriteLine(Line(rules.World, level, report));
+                if (report.Passed) passed++;
+                else failures.Add(name + ": " + string.Join(" ", report.Problems));
+                totalNodes += report.SolverNodes;
+                if (report.SolverNodes > maxNodes)
+                {
+                    maxNodes = report.SolverNodes;
+                    maxNodesLevel = name;
+                }
+                if (report.Stones > 0) stoneLevels++;
+                if (report.Decoys > 0) decoyLevels++;
+                int needed = report.Pieces - report.Decoys;
+                if (report.Solutions >= 0)
+                {
+                    minSlots = Math.Min(minSlots, report.Slots);
+                    maxSlots = Math.Max(maxSlots, report.Slots);
+                    minPieces = Math.Min(minPieces, needed);
+                    maxPieces = Math.Max(maxPieces, needed);
+                }
+            }
+            output.WriteLine("World " + rules.World + " (" + rules.Name + "): slots " + minSlots + "-" + maxSlots + ", pieces " + minPieces + "-" + maxPieces +
+                " besides decoys, stones in " + stoneLevels + " levels, a decoy in " + decoyLevels + " levels.");
+        }
+        clock.Stop();
+        int total = WorldRules.All.Count * LevelLibrary.LEVELS_PER_WORLD;
+        output.WriteLine("Checked " + total + " levels in " + clock.Elapsed.TotalSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) +
+            " s: " + passed + " passed, " + failures.Count + " failed; solver nodes " + totalNodes + " in all, at most " + maxNodes + " (" + maxNodesLevel + ").");
+        if (failures.Count == 0) return 0;
+        foreach (string failure in failures) Console.Error.WriteLine(failure);
+        return 1;
+    }
+
+    private static string Line(int world, int level, LevelCheckReport r)
+    {
+        var line = new StringBuilder();
+        line.Append('W').Append(world).Append(" L").Append(level.ToString("00")).Append("  ");
+        if (r.Solutions < 0 && r.Slots == 0)
+            return line.Append("FAILED  ").Append(string.Join(" ", r.Problems)).ToString();
+        line.Append("slots ").Append(r.Slots.ToString().PadLeft(2))
+            .Append("  stones ").Append(r.Stones)
+            .Append("  pieces ").Append(r.Pieces.ToString().PadLeft(2))
+            .Append("  decoys ").Append(r.Decoys)
+            .Append("  sizes ").Append(string.Join(",", r.PieceSizes).PadRight(22))
+            .Append("  solutions ").Append(r.Solutions)
+            .Append("  nodes ").Append(r.SolverNodes.ToString().PadLeft(6))
+            .Append("  ").Append(r.Passed ? "ok" : "FAILED  " + string.Join(" ", r.Problems));
+        return line.ToString();
+    }
+}
