@@ -18,7 +18,7 @@ internal sealed class TweenState
     public Vector3 from;
     public Vector3 to;
     public float duration;
-    public float elapsed;
+    public double elapsed;
     public bool realtime;
     public bool started;
     public bool alive;
@@ -114,7 +114,7 @@ internal sealed class TweenRunner
                 }
                 else
                 {
-                    Apply(s, Vector3.Lerp(s.from, s.to, Tween.EaseOutSine(s.elapsed / s.duration)));
+                    Apply(s, Vector3.Lerp(s.from, s.to, Tween.EaseOutSine((float)(s.elapsed / s.duration))));
                 }
             }
             catch (Exception e) when (!Debugger.IsStrict)
@@ -126,7 +126,7 @@ internal sealed class TweenRunner
         Compact();
     }
 
-    private const float EndTolerance = 1e-5f;
+    private const double EndTolerance = 1e-6;
 
     private static void Begin(TweenState s)
     {
@@ -144,7 +144,7 @@ internal sealed class TweenRunner
         if (s.duration <= 0) { Apply(s, s.to); return; }
         // Kept within one back-and-forth so that an endless tween does not lose precision.
         s.elapsed %= 2 * s.duration;
-        float cycle = s.elapsed;
+        float cycle = (float)s.elapsed;
         float t = cycle <= s.duration ? cycle / s.duration : 2f - cycle / s.duration;
         Apply(s, Vector3.Lerp(s.from, s.to, Tween.EaseOutSine(t)));
     }
