@@ -32,6 +32,9 @@ public static class Application
 
     public static void Quit() => quitRequested = true;
 
+    /// <summary>Opens a web page in the system's browser; only http and https addresses are opened.</summary>
+    public static bool OpenURL(string url) => Browser.Open(url);
+
     internal static void ResetQuit() => quitRequested = false;
 
     /// <summary>The per-user data directory of the platform, e.g. ~/.local/share/Tessel.</summary>
