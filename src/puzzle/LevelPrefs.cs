@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Tessel.Platform;
+
+namespace Tessel;
+
+/// <summary>
+/// The saved placement of one level's pieces, stored as compact JSON such as
+/// <c>{"piecesPrefs":[{"id":0,"boardPosition":"3,2"}]}</c>. It holds either nothing or the
+/// placement that last completed the level.
+/// </summary>
+public sealed class LevelPrefs
+{
+    /// <summary>One entry per piece that lay on the board, in id order. A new record has no list.</summary>
+    public List<PiecePrefs>? piecesPrefs { get; set; }
+
+    /// <summary>The record with an empty list, as a level with nothing saved starts.</summary>
+    public static LevelPrefs Empty() => new() { piecesPrefs = new List<PiecePrefs>() };
+
+    public string ToJson() => JsonSerializer.Serialize(this);
+
+    /// <summary>
+    /// Reads a stored text. An absent or empty text is a record with an empty list; so is a text
+    /// that is not such JSON, which one log line names, because a damaged saved board must not
+    /// keep the level from opening: its pieces then simply start in the tray.
+    /// </summary>
+    public static LevelPrefs FromJson(string? text, string levelName)
+    {
+        if (string.IsNullOrEmpty(text)) return Empty();
+        LevelPrefs? read = null;
+        string? problem = null;
+        try
+        {
+            read = JsonSerializer.Deserialize<LevelPrefs>(text);
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+        }
+        if (problem == null && read?.piecesPrefs == null) problem = "it has no \"piecesPrefs\" list";
+        if (problem == null)
+        {
+            // Entries are kept even when their position is missing: the board puts such a piece in the tray.
+            for (int i = 0; i < read!.piecesPrefs!.Count; i++)
+                if (read.piecesPrefs[i] == null) { problem = "entry " + i + " of \"piecesPrefs\" is null"; break; }
+        }
+        if (problem == null) return read!;
+        Log.Warning("The saved board of " + levelName + " could not be read (" + problem + "); the level starts with every piece in the tray.");
+        return Empty();
+    }
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Tessel.Platform;
+
+namespace Tessel;
+
+/// <summary>
+/// A piece: a group of cells that the player lifts from the tray or the board, drags, and drops
+/// onto free slots or back into the tray. Its own space has its origin at the centre of its
+/// anchor cell, in board units; its scale is 1 on the board and while dragged, 0.53 in the tray.
+/// </summary>
+public sealed class Piece : Component
+{
+    public enum Status
+    {
+        Dragging = 0,
+        OnBoard = 1,
+        OnBottom = 2,
+        OnTween = 3,
+    }
+
+    /// <summary>How far above the finger, in world units, the lowest cell of a lifted piece sits.</summary>
+    public const float LIFT = 1.3f;
+    public const float LIFT_SECONDS = 0.06f;
+    public const float BOARD_SPEED = 10f;
+    public const float RETURN_SPEED = 15f;
+    public const float SEND_BACK_SPEED = 20f;
+    public const float SCALE_SPEED = 4f;
+    public const float SOUND_VOLUME = 1f;
+
+    public int id;
+    public Vector2 center;
+    public List<Vector2> defaultPositions = new();
+    public List<Vector2> boardPositions = new();
+    public List<Vector2> tilePositions = new();
+    public List<Tile> matches = new();
+    public List<Tile> tiles = new();
+    public Vector2 bottomPosition;
+    public Status status = Status.OnBottom;
+    public Vector3 beginPosition;
+    public Vector3 beginTouchPosition;
+    public bool isRedundant;
+
+    /// <summary>The group holding the shadow cells; part of the piece template.</summary>
+    public GameObject? shadows;
+
+    public Vector3 upDelta;
+
+    // The flights' completion callbacks, made once so a release allocates no delegate.
+    private Action? completeMoveToBoard;
+    private Action? completeMoveToBottom;
+    private Action? completeMoveToBottomEndDrag;
+
+    /// <summary>The anchor cell: the first cell of the record.</summary>
+    public Tile tileCenter => tiles[0];
+
+    protected override void Awake()
+    {
+        completeMoveToBoard = CompleteMoveToBoard;
+        completeMoveToBottom = CompleteMoveToBottom;
+        completeMoveToBottomEndDrag = CompleteMoveToBottom_EndDrag;
+    }
+
+    protected override void Start()
+    {
+        var sprites = MonoUtils.instance?.tileSprites;
+        if (sprites != null && id >= 0 && id < sprites.Count)
+        {
+            var look = sprites[id];
+            for (int i = 0; i < tiles.Count; i++)
+            {
+                var image = tiles[i].GetComponent<Image>();
+                if (image == null) continue;
+                image.sprite = look.sprite;
+                image.color = look.color;
+            }
+        }
+        UpdatePiece();
+    }
+
+    /// <summary>Shows the shadow group exactly when the piece lies in the tray.</summary>
+    public void UpdatePiece() => shadows?.SetActive(status == Status.OnBottom);
+
+    /// <summary>Brings every cell back to full opacity at once, undoing the completion fade.</summary>
+    public void FadeIn()
+    {
+        for (int i = 0; i < tiles.Count; i++)
+            tiles[i].GetComponent<Image>()?.CrossFadeAlpha(1f, 0f, true);
+    }
+
+    /// <summary>Tells every cell which slot it covers, from <see cref="boardPositions"/>.</summary>
+    public void UpdateTileBoardPosition()
+    {
+        int count = Math.Min(tiles.Count, boardPositions.Count);
+        for (int i = 0; i < count; i++) tiles[i].boardPosition = boardPositions[i];
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (status is not (Status.OnBoard or Status.OnBottom) || !GameState.canPlay) return;
+        var utils = MonoUtils.Required(MonoUtils.instance, "instance");
+
+        beginPosition = transform.position;
+        beginTouchPosition = PointerWorldPosition();
+        upDelta = GetUpDelta();
+
+        Tween.ScaleTo(gameObject, Vector3.One, LIFT_SECONDS);
+        Tween.MoveTo(gameObject, beginPosition + upDelta, LIFT_SECONDS);
+
+        transform.SetParent(MonoUtils.Required(utils.dragRegion, nameof(utils.dragRegion)), true);
+        transform.SetAsLastSibling();
+
+        if (status == Status.OnBoard) TileRegion.instance?.ClearCovers(this);
+        status = Status.Dragging;
+        matches.Clear();
+        boardPositions.Clear();
+        shadows?.SetActive(false);
+        Sound.instance?.Play(Sound.Others.Select, SOUND_VOLUME);
+    }
+
+    /// <summary>
+    /// The lift of a pressed piece: enough to put its lowest cell centre, at the size it has now,
+    /// <see cref="LIFT"/> world units above the point the finger touched.
+    /// </summary>
+    public Vector3 GetUpDelta()
+    {
+        float lowest = float.MaxValue;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            float y = tiles[i].transform.position.Y;
+            if (y < lowest) lowest = y;
+        }
+        return new Vector3(0f, beginTouchPosition.Y + LIFT - lowest, 0f);
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (status != Status.Dragging) return;
+        transform.position = PointerWorldPosition() - beginTouchPosition + beginPosition + upDelta;
+        TileRegion.instance?.CheckMatch(this);
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        if (status != Status.Dragging) return;
+        if (matches.Count == tiles.Count)
+        {
+            Sound.instance?.Play(Sound.Others.OnBoard, SOUND_VOLUME);
+            Tween.MoveToAtSpeed(gameObject, matches[0].transform.position, BOARD_SPEED, completeMoveToBoard);
+        }
+        else
+        {
+            Tween.ScaleToAtSpeed(gameObject, TrayScale, SCALE_SPEED);
+            Tween.MoveToAtSpeed(gameObject, BottomWorldPosition(), RETURN_SPEED, completeMoveToBottomEndDrag);
+        }
+        status = Status.OnTween;
+        ResetMatchColor();
+    }
+
+    /// <summary>Shows a marker on every matched slot, drawn from the level controller's pool.</summary>
+    public void HighlightMatchColor()
+    {
+        var pool = MainController.instance?.markerPool;
+        var container = MonoUtils.instance?.highlightsTransform;
+        if (pool == null || container == null) return;
+        for (int i = 0; i < matches.Count; i++)
+        {
+            var marker = pool.GetPooledObject();
+            marker.transform.SetParent(container, false);
+            marker.transform.localScale = Vector3.One;
+            marker.transform.position = matches[i].transform.position;
+        }
+    }
+
+    /// <summary>Parks every shown marker back in the pool.</summary>
+    public void ResetMatchColor()
+    {
+        var pool = MainController.instance?.markerPool;
+        var container = MonoUtils.instance?.highlightsTransform;
+        if (pool == null || container == null) return;
+        for (int i = 0; i < container.childCount; i++)
+        {
+            var marker = container.GetChild(i).gameObject;
+            if (marker.activeSelf) pool.Push(marker);
+        }
+    }
+
+    /// <summary>Sends a piece that lies on the board back to its place in the tray, freeing its slots.</summary>
+    public void MoveToBottom()
+    {
+        if (status != Status.OnBoard) return;
+        var utils = MonoUtils.Required(MonoUtils.instance, "instance");
+        transform.SetParent(MonoUtils.Required(utils.dragRegion, nameof(utils.dragRegion)), true);
+        TileRegion.instance?.ClearCovers(this);
+        Tween.ScaleToAtSpeed(gameObject, TrayScale, SCALE_SPEED);
+        Tween.MoveToAtSpeed(gameObject, BottomWorldPosition(), SEND_BACK_SPEED, completeMoveToBottom);
+        status = Status.OnTween;
+    }
+
+    /// <summary>The landing: the piece covers the slots it was matched with and the board checks completion.</summary>
+    public void CompleteMoveToBoard()
+    {
+        status = Status.OnBoard;
+        var utils = MonoUtils.Required(MonoUtils.instance, "instance");
+        transform.SetParent(MonoUtils.Required(utils.piecesTransform, nameof(utils.piecesTransform)), true);
+        for (int i = 0; i < matches.Count; i++)
+        {
+            matches[i].hasCover = true;
+            boardPositions.Add(matches[i].position);
+        }
+        UpdateTileBoardPosition();
+        TileRegion.instance?.CheckGameComplete();
+        shadows?.SetActive(false);
+        Utils.IncreaseNumMoves(GameState.chosenWorld, GameState.chosenLevel);
+    }
+
+    /// <summary>The end of the return flight of <see cref="MoveToBottom"/>.</summary>
+    public void CompleteMoveToBottom()
+    {
+        status = Status.OnBottom;
+        var utils = MonoUtils.Required(MonoUtils.instance, "instance");
+        transform.SetParent(MonoUtils.Required(utils.piecesBottomTransform, nameof(utils.piecesBottomTransform)), true);
+        shadows?.SetActive(true);
+        FadeIn();
+    }
+
+    /// <summary>The end of the return flight after a release that did not fit.</summary>
+    public void CompleteMoveToBottom_EndDrag()
+    {
+        CompleteMoveToBottom();
+        Sound.instance?.Play(Sound.Others.OnBottom, SOUND_VOLUME);
+    }
+
+    private static readonly Vector3 TrayScale = new(Const.SCALED_TILE, Const.SCALED_TILE, Const.SCALED_TILE);
+
+    private Vector3 BottomWorldPosition() =>
+        TileRegion.instance?.GetBotPosition(bottomPosition) ?? transform.position;
+
+    /// <summary>The primary pointer in world space, whichever pointer pressed the piece.</summary>
+    private static Vector3 PointerWorldPosition()
+    {
+        var camera = Camera.main;
+        return camera == null ? Vector3.Zero : camera.ScreenToWorldPoint(Input.mousePosition);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Collections;
+using Tessel.Platform;
+
+namespace Tessel;
+
+// Completion: the saved placement, the fade of the placed cells and the report to the controller.
+public sealed partial class TileRegion
+{
+    public const float FADE_SECONDS = 0.5f;
+    public const float FADE_STEP_SECONDS = 0.03f;
+
+    private static readonly WaitForSeconds FadeStep = new(FADE_STEP_SECONDS);
+
+    /// <summary>
+    /// Orders cells by column plus row of the slot each covers, compared as single-precision sums.
+    /// </summary>
+    public sealed class TileComparer : IComparer<Tile>
+    {
+        public static readonly TileComparer instance = new();
+
+        public int Compare(Tile? x, Tile? y)
+        {
+            float fx = Key(x), fy = Key(y);
+            return fx < fy ? -1 : fx > fy ? 1 : 0;
+        }
+
+        private static float Key(Tile? t) => t == null ? float.NegativeInfinity : t.boardPosition.X + t.boardPosition.Y;
+    }
+
+    /// <summary>
+    /// When every slot is covered: saves the placement, fades the placed cells out from the upper
+    /// right to the lower left, removes the hint pieces and reports the number of cells.
+    /// </summary>
+    public void CheckGameComplete()
+    {
+        if (slotOrder.Count == 0) return;
+        for (int i = 0; i < slotOrder.Count; i++)
+            if (!slotOrder[i].hasCover) return;
+
+        SavePrefs();
+        var cells = GetTileOnBoard();
+        SortDescendingStable(cells, TileComparer.instance);
+        StartCoroutine(FadeTiles(cells));
+
+        hintPieces.Clear();
+        var hints = MonoUtils.instance?.hintPiecesTransform;
+        if (hints != null)
+            for (int i = 0; i < hints.childCount; i++) GameObject.Destroy(hints.GetChild(i).gameObject);
+
+        MainController.instance?.OnComplete(cells.Count);
+    }
+
+    /// <summary>The cells of every piece on the board, piece by piece in id order, each in its cell order.</summary>
+    public List<Tile> GetTileOnBoard()
+    {
+        var result = new List<Tile>();
+        foreach (var piece in pieces)
+            if (piece.status == Piece.Status.OnBoard) result.AddRange(piece.tiles);
+        return result;
+    }
+
+    /// <summary>Refills the saved placement from the pieces that lie on the board, in id order.</summary>
+    public void SavePrefs()
+    {
+        levelPrefs.piecesPrefs = new List<PiecePrefs>();
+        foreach (var piece in pieces)
+        {
+            if (piece.status != Piece.Status.OnBoard || piece.boardPositions.Count == 0) continue;
+            levelPrefs.piecesPrefs.Add(new PiecePrefs(piece.id, Utils.ConvertToString(piece.boardPositions[0])));
+        }
+    }
+
+    /// <summary>Fades the cells out one after the other, <see cref="FADE_STEP_SECONDS"/> of game time apart, each over <see cref="FADE_SECONDS"/> of real time.</summary>
+    public IEnumerator FadeTiles(List<Tile> fadedTiles)
+    {
+        ArgumentNullException.ThrowIfNull(fadedTiles);
+        foreach (var tile in fadedTiles)
+        {
+            tile.GetComponent<Image>()?.CrossFadeAlpha(0f, FADE_SECONDS, true);
+            yield return FadeStep;
+        }
+    }
+
+    /// <summary>An insertion sort, largest first, that keeps equal cells in the order they came.</summary>
+    private static void SortDescendingStable(List<Tile> cells, IComparer<Tile> comparer)
+    {
+        for (int i = 1; i < cells.Count; i++)
+        {
+            var cell = cells[i];
+            int j = i - 1;
+            while (j >= 0 && comparer.Compare(cells[j], cell) < 0)
+            {
+                cells[j + 1] = cells[j];
+                j--;
+            }
+            cells[j + 1] = cell;
+        }
+    }
+}

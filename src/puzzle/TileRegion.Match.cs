@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Tessel;
+
+// The match test that runs on every drag step, and freeing a piece's slots.
+public sealed partial class TileRegion
+{
+    /// <summary>How near, in world units, the anchor cell must come to a free slot to snap there.</summary>
+    public const float MATCH_DISTANCE = 0.4f;
+
+    // Reused on every drag step: the match test must not allocate.
+    private readonly List<Vector2> matchPositions = new();
+
+    /// <summary>
+    /// Finds the free slot nearest the piece's anchor cell and, when it is near enough and the whole
+    /// shape fits on free slots there, fills <see cref="Piece.matches"/> and shows the markers.
+    /// Of equally near slots the first in entry order wins.
+    /// </summary>
+    public bool CheckMatch(Piece piece)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        var anchor = piece.tileCenter.transform.position;
+        Tile? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < slotOrder.Count; i++)
+        {
+            var slot = slotOrder[i];
+            if (slot.hasCover) continue;
+            float distance = Vector3.Distance(slot.transform.position, anchor);
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = slot;
+            }
+        }
+
+        piece.ResetMatchColor();
+        piece.matches.Clear();
+        if (best == null || bestDistance >= MATCH_DISTANCE) return false;
+
+        GetMatchPositions(piece, best.position, matchPositions);
+        for (int i = 0; i < matchPositions.Count; i++)
+        {
+            if (!slots.TryGetValue(matchPositions[i], out var slot) || slot.hasCover) return false;
+            piece.matches.Add(slot);
+        }
+        piece.HighlightMatchColor();
+        return true;
+    }
+
+    /// <summary>Frees the slot under every cell of the piece's board positions.</summary>
+    public void ClearCovers(Piece piece)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        for (int i = 0; i < piece.boardPositions.Count; i++)
+            if (slots.TryGetValue(piece.boardPositions[i], out var slot)) slot.hasCover = false;
+    }
+}

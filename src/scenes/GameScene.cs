@@ -1,0 +1,199 @@
+using System.Numerics;
+using Tessel.Platform;
+
+namespace Tessel;
+
+/// <summary>
+/// The game scene: a title bar, the board, the tray of pieces beneath it, and the level
+/// controller that fills them. Laid out in design pixels in the 720 x 1280 box, origin at its
+/// centre, y up; one board unit is one design pixel, so the lift of 1.3 world units is 130 pixels.
+/// </summary>
+public static class GameScene
+{
+    public const int Index = 4;
+    public const string Name = "Game";
+
+    public const float UnitsPerDesignPixel = 0.01f;
+    public static readonly Vector2 CanvasSize = new(720, 1280);
+
+    public static readonly Color Background = Color.Hex("#1B2030");
+    public static readonly Color BarColour = Color.Hex("#141824");
+    public static readonly Color TrayColour = Color.Hex("#1F2536");
+    public static readonly Color Ink = Color.Hex("#F3EFE4");
+    public static readonly Color MutedInk = Color.Hex("#9AA4B8");
+
+    public static readonly Vector2 TopBarCentre = new(0, 590);
+    public static readonly Vector2 TopBarSize = new(720, 100);
+
+    /// <summary>
+    /// Where the middle of every board lands. The board area runs from y = -290 to 310: room for
+    /// 10 columns by 7 rows with their frame, and above it room for a piece lifted off the top row.
+    /// </summary>
+    public static readonly Vector2 BoardCentre = new(0, 10);
+
+    /// <summary>The tray grid is 17 columns by 7 rows at 0.53 of board size, centred here.</summary>
+    public const int TRAY_COLUMNS = 17;
+    public const int TRAY_ROWS = 7;
+    public static readonly Vector2 TrayCentre = new(0, -465);
+    public static readonly Vector2 TrayPanelSize = new(660, 334);
+
+    private static readonly Sprite BarSprite = new("bar", SpriteShape.Rectangle);
+    private static readonly Sprite PanelSprite = new("panel", SpriteShape.RoundedRectangle) { cornerRadius = 28 };
+
+    public static void Register(SceneManager scenes) => scenes.Register(Index, Name, Build);
+
+    public static void Build()
+    {
+        MainCamera();
+        var canvas = Canvas();
+
+        var levelText = TopBar(canvas);
+        var tray = TrayPanel(canvas);
+        var board = Board(canvas, out var backgroundTiles, out var highlights, out var placedPieces, out var hintPieces);
+        var trayOutlines = Container(tray, "Tray Outlines", TrayGridOrigin());
+        var trayPieces = Container(tray, "Tray Pieces", TrayGridOrigin());
+        var dragRegion = Container(canvas, "Drag Region", Vector2.Zero);
+        var message = Message(canvas);
+
+        SoundPlayer();
+
+        new GameObject("Mono Utils").AddComponent<MonoUtils>(u =>
+        {
+            u.tile_background = BoardTemplates.Slot();
+            u.tile_background2 = BoardTemplates.Backdrop();
+            u.tile_background_bottom = BoardTemplates.TrayOutline();
+            u.tile_shadow = BoardTemplates.Shadow();
+            u.tile_stone = BoardTemplates.Stone();
+            u.tile_normal = BoardTemplates.PieceCell();
+            u.piecePrefab = BoardTemplates.Piece();
+            u.dragRegion = dragRegion;
+            u.tileSprites = PiecePalette.TileSprites();
+            u.hintPiecesTransform = hintPieces;
+            u.backgroundTilesTransform = backgroundTiles;
+            u.piecesTransform = placedPieces;
+            u.piecesBottomTransform = trayPieces;
+            u.bottomRegionBGTransform = trayOutlines;
+            u.highlightsTransform = highlights;
+        });
+
+        var controller = new GameObject("Main Controller");
+        controller.AddComponent<Pooler>(p => p.objectPrefab = BoardTemplates.Marker());
+        controller.AddComponent<MainController>(c =>
+        {
+            c.tileRegion = board;
+            c.levelText = levelText;
+            c.messageText = message;
+        });
+    }
+
+    private static void MainCamera()
+    {
+        var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        go.AddComponent<Camera>(c => c.backgroundColor = Background);
+        go.AddComponent<UICamera>(DesignBox.Apply);
+    }
+
+    private static Transform Canvas()
+    {
+        var go = GameObject.CreateRect("Canvas");
+        go.rectTransform.sizeDelta = CanvasSize;
+        go.transform.localScale = new Vector3(UnitsPerDesignPixel, UnitsPerDesignPixel, 1);
+        return go.transform;
+    }
+
+    /// <summary>The world's name and, below it, the level number that the controller writes.</summary>
+    private static Text TopBar(Transform canvas)
+    {
+        var bar = Box(canvas, "Top Bar", TopBarCentre, TopBarSize, BarSprite, BarColour);
+        Label(bar.transform, "World Title", WorldTitle(GameState.chosenWorld), new Vector2(0, 18), 40, Ink, bold: true);
+        return Label(bar.transform, "Level Text", "", new Vector2(0, -26), 28, MutedInk);
+    }
+
+    public static string WorldTitle(int world) =>
+        world >= 1 && world <= Const.WORLD_NAME.Length ? Const.WORLD_NAME[world - 1] : "World " + world;
+
+    /// <summary>
+    /// The board object, pivoted at its lower-left corner, with its containers in drawing order:
+    /// backdrops, slots and stones; highlight markers; placed pieces; hint pieces.
+    /// </summary>
+    private static TileRegion Board(Transform canvas, out Transform backgroundTiles, out Transform highlights,
+        out Transform placedPieces, out Transform hintPieces)
+    {
+        var go = GameObject.CreateRect("Board", canvas);
+        go.rectTransform.pivot = Vector2.Zero;
+        go.rectTransform.anchoredPosition = BoardCentre;
+        backgroundTiles = Container(go.transform, "Board Cells", Vector2.Zero);
+        highlights = Container(go.transform, "Highlights", Vector2.Zero);
+        placedPieces = Container(go.transform, "Placed Pieces", Vector2.Zero);
+        hintPieces = Container(go.transform, "Hint Pieces", Vector2.Zero);
+        return go.AddComponent<TileRegion>();
+    }
+
+    private static Transform TrayPanel(Transform canvas) =>
+        Box(canvas, "Tray", TrayCentre, TrayPanelSize, PanelSprite, TrayColour).transform;
+
+    /// <summary>The tray grid's lower-left corner relative to the tray's centre, so the whole grid sits in the middle.</summary>
+    public static Vector2 TrayGridOrigin()
+    {
+        var size = TrayGridSize();
+        return new Vector2(-size.X * 0.5f, -size.Y * 0.5f);
+    }
+
+    /// <summary>The box of the full tray grid, every column and row, in design pixels.</summary>
+    public static Vector2 TrayGridSize()
+    {
+        float width = (HexGeometry.GetLocalPosition(TRAY_COLUMNS - 1, 0).X + Tile.EDGE_SIZE) * Const.SCALED_TILE;
+        float height = (HexGeometry.GetLocalPosition(1, TRAY_ROWS - 1).Y + Tile.HEIGHT * 0.5f) * Const.SCALED_TILE;
+        return new Vector2(width, height);
+    }
+
+    /// <summary>A short message over the board: why a level could not be opened, or that it is complete.</summary>
+    private static Text Message(Transform canvas)
+    {
+        var label = Label(canvas, "Message", "", BoardCentre, 36, Ink, bold: true);
+        label.rectTransform.sizeDelta = new Vector2(660, 160);
+        label.gameObject.SetActive(false);
+        return label;
+    }
+
+    private static void SoundPlayer()
+    {
+        var go = new GameObject("Sound");
+        var source = go.AddComponent<AudioSource>();
+        go.AddComponent<Sound>(s => s.audioSource = source);
+    }
+
+    private static Transform Container(Transform parent, string name, Vector2 position)
+    {
+        var go = GameObject.CreateRect(name, parent);
+        go.rectTransform.anchoredPosition = position;
+        return go.transform;
+    }
+
+    private static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour)
+    {
+        var go = GameObject.CreateRect(name, parent);
+        go.rectTransform.sizeDelta = size;
+        go.rectTransform.anchoredPosition = position;
+        return go.AddComponent<Image>(i =>
+        {
+            i.sprite = sprite;
+            i.color = colour;
+            i.raycastTarget = false;
+        });
+    }
+
+    private static Text Label(Transform parent, string name, string text, Vector2 position, float fontSize, Color colour, bool bold = false)
+    {
+        var go = GameObject.CreateRect(name, parent);
+        go.rectTransform.sizeDelta = new Vector2(700, fontSize * 1.4f);
+        go.rectTransform.anchoredPosition = position;
+        return go.AddComponent<Text>(t =>
+        {
+            t.text = text;
+            t.fontSize = fontSize;
+            t.color = colour;
+            t.bold = bold;
+        });
+    }
+}
