@@ -39,6 +39,14 @@ internal sealed class GameSceneHost : IDisposable
         File.WriteAllText(path, json);
     }
 
+    /// <summary>Writes any file into the data folder, e.g. "audio/select.wav".</summary>
+    public void WriteDataFile(string relativePath, byte[] bytes)
+    {
+        string path = Path.Combine(root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
     /// <summary>Opens the game scene on a level and runs its first frame.</summary>
     public void Open(int world = 1, int level = 1)
     {
@@ -87,6 +95,28 @@ internal sealed class GameSceneHost : IDisposable
         host.Press(at);
         host.Release(at);
         host.StepSeconds(0.6f);
+    }
+
+    /// <summary>The first object of that name in the scene, searched depth first.</summary>
+    public GameObject Find(string name)
+    {
+        foreach (var root in host.world.Roots)
+        {
+            var found = Find(root, name);
+            if (found != null) return found;
+        }
+        throw new InvalidOperationException("The scene has no object called '" + name + "'.");
+    }
+
+    private static GameObject? Find(Transform t, string name)
+    {
+        if (t.gameObject.name == name) return t.gameObject;
+        foreach (var child in t.Children)
+        {
+            var found = Find(child, name);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     public void Dispose()

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Tessel.Platform;
+using Tessel.Tests.Scenes;
+using Tessel.Tests.Storage;
+using static Tessel.Piece.Status;
+
+namespace Tessel.Tests.Puzzle;
+
+/// <summary>Every transition of a piece's status, the ignored events, and the sounds that go with them.</summary>
+[Collection(PrefsCollection.Name)]
+public sealed class PieceStateTests : PrefsTestBase
+{
+    // Piece 0 fits on (0,0)-(1,0); piece 1 is only there to keep the board from completing.
+    private const string Positions = "0,0|1,0|2,0|";
+    private const string Pieces = "0,0-1,0-1,2|2,0-6,2|";
+
+    private readonly GameSceneHost scene = new();
+    private readonly PointerEventData data = new();
+
+    protected override void CleanUp()
+    {
+        AudioOutput.Backend = new SilentAudioBackend();
+        scene.Dispose();
+    }
+
+    private Piece Arrange(Piece.Status from)
+    {
+        if (from == OnBoard) Utils.SetLevelData(1, 1, "{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,0\"}]}");
+        scene.WriteLevel(1, 1, Positions, Pieces);
+        scene.Open();
+        var piece = scene.Piece(0);
+        if (from is Dragging or OnTween) Press(piece);
+        if (from == OnTween) piece.OnEndDrag(data);
+        Assert.Equal(from, piece.status);
+        return piece;
+    }
+
+    private void PointAt(Vector3 world) => Input.mousePosition = scene.host.ToScreen(world);
+
+    private void Press(Piece piece)
+    {
+        PointAt(GameSceneHost.CellWorld(piece));
+        piece.OnPointerDown(data);
+    }
+
+    private void Act(Piece piece, string happening)
+    {
+        switch (happening)
+        {
+            case "press":
+                Press(piece);
+                break;
+            case "drag":
+                PointAt(Vector3.Zero);
+                piece.OnDrag(data);
+                break;
+            case "release over its place":
+                PointAt(scene.SlotWorld(0, 0) - piece.beginPosition - piece.upDelta + piece.beginTouchPosition);
+                piece.OnDrag(data);
+                piece.OnEndDrag(data);
+                break;
+            case "release elsewhere":
+                piece.OnEndDrag(data);
+                break;
+            case "send back":
+                piece.MoveToBottom();
+                break;
+            default:
+                throw new ArgumentException(happening);
+        }
+    }
+
+    public static TheoryData<Piece.Status, string, bool, Piece.Status, Piece.Status> Transitions => new()
+    {
+        // from, event, GameState.canPlay, status right after it, status once flights have ended
+        { OnBottom, "press", true, Dragging, Dragging },
+        { OnBoard, "press", true, Dragging, Dragging },
+        { Dragging, "release over its place", true, OnTween, OnBoard },
+        { Dragging, "release elsewhere", true, OnTween, OnBottom },
+        { OnBoard, "send back", true, OnTween, OnBottom },
+        // Everything else is ignored.
+        { OnBottom, "press", false, OnBottom, OnBottom },
+        { OnBoard, "press", false, OnBoard, OnBoard },
+        { Dragging, "press", true, Dragging, Dragging },
+        { OnTween, "press", true, OnTween, OnBottom },
+        { OnBottom, "drag", true, OnBottom, OnBottom },
+        { OnBoard, "drag", true, OnBoard, OnBoard },
+        { OnTween, "drag", true, OnTween, OnBottom },
+        { OnBottom, "release elsewhere", true, OnBottom, OnBottom },
+        { OnBoard, "release elsewhere", true, OnBoard, OnBoard },
+        { OnTween, "release elsewhere", true, OnTween, OnBottom },
+        { OnBottom, "send back", true, OnBottom, OnBottom },
+        { Dragging, "send back", true, Dragging, Dragging },
+        { OnTween, "send back", true, OnTween, OnBottom },
+    };
+
+    [Theory]
+    [MemberData(nameof(Transitions))]
+    public void StatusFollowsTheTransitionTable(Piece.Status from, string happening, bool canPlay, Piece.Status to, Piece.Status settled)
+    {
+        var piece = Arrange(from);
+        var position = piece.transform.position;
+        GameState.canPlay = canPlay;
+
+        Act(piece, happening);
+        Assert.Equal(to, piece.status);
+        if (to == from && from != Dragging) Assert.Equal(position, piece.transform.position);
+
+        scene.host.StepSeconds(1f);
+        Assert.Equal(settled, piece.status);
+        bool covered = settled == OnBoard;
+        Assert.Equal(covered, scene.Board.slots[new Vector2(0, 0)].hasCover);
+        Assert.Equal(covered, scene.Board.slots[new Vector2(1, 0)].hasCover);
+        Assert.Equal(settled == OnBottom, piece.shadows!.activeSelf);
+        var utils = MonoUtils.instance!;
+        var expectedParent = settled switch
+        {
+            OnBoard => utils.piecesTransform,
+            OnBottom => utils.piecesBottomTransform,
+            _ => utils.dragRegion,
+        };
+        Assert.Same(expectedParent, piece.transform.parent);
+    }
+
+    [Fact]
+    public void APressLiftsThePieceSoItsLowestCellIsAboveTheFinger()
+    {
+        var piece = Arrange(OnBoard);
+        var touch = GameSceneHost.CellWorld(piece, 1);
+        float lowest = piece.tiles.Min(t => t.transform.position.Y);
+        PointAt(touch);
+        piece.OnPointerDown(data);
+
+        Assert.Equal(touch.Y + Piece.LIFT - lowest, piece.upDelta.Y, 0.0001f);
+        Assert.Equal(0f, piece.upDelta.X);
+        Assert.Same(MonoUtils.instance!.dragRegion, piece.transform.parent);
+        Assert.Equal(piece.transform.parent!.childCount - 1, piece.transform.GetSiblingIndex());
+        Assert.Empty(piece.boardPositions);
+        Assert.Empty(piece.matches);
+
+        scene.host.StepSeconds(0.1f);
+        Assert.Equal(Vector3.One, piece.transform.localScale);
+        Assert.True(Vector3.Distance(piece.beginPosition + piece.upDelta, piece.transform.position) < 1e-5f);
+        Assert.Equal(touch.Y + Piece.LIFT, piece.tiles.Min(t => t.transform.position.Y), 0.0001f);
+    }
+
+    [Fact]
+    public void ADragStepKeepsThePiecesOffsetToThePointer()
+    {
+        var piece = Arrange(Dragging);
+        scene.host.StepSeconds(0.1f);
+        var pointer = new Vector3(0.5f, -1f, 0);
+        PointAt(pointer);
+        piece.OnDrag(data);
+
+        var expected = pointer - piece.beginTouchPosition + piece.beginPosition + piece.upDelta;
+        Assert.True(Vector3.Distance(expected, piece.transform.position) < 1e-4f);
+    }
+
+    private sealed class RecordingBackend : IAudioBackend
+    {
+        private readonly List<string> paths = new();
+        public readonly List<(string clip, float volume)> played = new();
+
+        public int Load(string path)
+        {
+            paths.Add(Path.GetFileNameWithoutExtension(path));
+            return paths.Count;
+        }
+
+        public int Play(int clip, float volume, bool loop)
+        {
+            played.Add((paths[clip - 1], volume));
+            return 0;
+        }
+
+        public void Stop(int voice) { }
+        public void SetVolume(int voice, float volume) { }
+        public bool IsPlaying(int voice) => false;
+        public void Update() { }
+    }
+
+    private RecordingBackend WithSounds()
+    {
+        var backend = new RecordingBackend();
+        AudioOutput.Backend = backend;
+        var clips = new List<AudioClip?>();
+        foreach (var name in new[] { "select", "onboard", "onbottom", "replay", "complete" })
+        {
+            scene.WriteDataFile("audio/" + name + ".wav", "RIFF"u8.ToArray());
+            clips.Add(AudioClip.FromFile("audio/" + name + ".wav"));
+        }
+        Sound.instance!.otherClips = clips;
+        return backend;
+    }
+
+    [Fact]
+    public void SoundsMarkThePickUpTheSnapAndTheReturn()
+    {
+        scene.WriteLevel(1, 1, Positions, Pieces);
+        scene.Open();
+        var sounds = WithSounds();
+
+        GameState.canPlay = false;
+        scene.Tap(scene.Piece(0));
+        Assert.Empty(sounds.played);
+
+        GameState.canPlay = true;
+        scene.Tap(scene.Piece(0));
+        Assert.Equal(new[] { ("select", 1f), ("onbottom", 1f) }, sounds.played);
+
+        sounds.played.Clear();
+        scene.DragHome(scene.Piece(0));
+        Assert.Equal(new[] { ("select", 1f), ("onboard", 1f) }, sounds.played);
+
+        // Sending a piece back makes no sound of its own.
+        sounds.played.Clear();
+        scene.Piece(0).MoveToBottom();
+        scene.host.StepSeconds(1f);
+        Assert.Empty(sounds.played);
+    }
+
+    [Fact]
+    public void AnEffectWithoutAClipIsSilent()
+    {
+        scene.WriteLevel(1, 1, Positions, Pieces);
+        scene.Open();
+        var backend = new RecordingBackend();
+        AudioOutput.Backend = backend;
+
+        scene.Tap(scene.Piece(0));
+
+        Assert.Empty(backend.played);
+        Assert.Empty(LogLines);
+    }
+}
