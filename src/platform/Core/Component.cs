@@ -36,6 +36,9 @@ public abstract class Component
     internal void RunApplicationPause(bool paused) => OnApplicationPause(paused);
     internal void RunSceneLoaded(int index, string name) => OnSceneLoaded(index, name);
 
+    /// <summary>The object, or one above it, was just deactivated (engine components reset themselves).</summary>
+    internal virtual void OnDeactivated() { }
+
     /// <summary>Creation step: runs once when the component is added, after its initialiser.</summary>
     protected virtual void Awake() { }
 

@@ -58,7 +58,19 @@ public sealed class GameObject
     public void SetActive(bool value)
     {
         if (active == value) return;
+        bool wasLive = activeInHierarchy;
         active = value;
+        if (!value && wasLive) TellDeactivated(transform);
+    }
+
+    private static void TellDeactivated(Transform t)
+    {
+        var list = t.gameObject.components;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].isDestroyed) list[i].OnDeactivated();
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.active) TellDeactivated(children[i]);
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);

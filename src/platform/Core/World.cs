@@ -23,6 +23,7 @@ public sealed class World
     private readonly List<Component> scratch = new();
     internal readonly RoutineRunner routines = new();
     internal readonly TweenRunner tweens = new();
+    internal readonly List<Animator> animators = new();
     internal readonly PointerRouter pointer;
     internal Camera? mainCamera;
 
@@ -69,7 +70,7 @@ public sealed class World
     /// 2. input events (pointer routing, keys);
     /// 3. start steps of new components, then per-frame steps;
     /// 4. routines and delayed calls;
-    /// 5. tweens;
+    /// 5. tweens, then animators;
     /// 6. late per-frame steps;
     /// 7. deferred destruction;
     /// 8. a pending scene switch.
@@ -97,6 +98,7 @@ public sealed class World
 
         routines.Step();
         tweens.Step();
+        StepAnimators();
 
         count = components.Count;
         for (int i = 0; i < count; i++)
@@ -108,6 +110,19 @@ public sealed class World
         ProcessDestruction();
         pointer.DropDestroyedTargets();
         scenes.SwitchIfReady();
+    }
+
+    private void StepAnimators()
+    {
+        int count = animators.Count;
+        bool anyGone = false;
+        for (int i = 0; i < count; i++)
+        {
+            var a = animators[i];
+            if (a.isDestroyed) { anyGone = true; continue; }
+            if (a.isActiveAndEnabled) Safely(a, static x => ((Animator)x).Step());
+        }
+        if (anyGone) animators.RemoveAll(static a => a.isDestroyed);
     }
 
     /// <summary>Tells every live component that the application was paused or resumed.</summary>

@@ -19,6 +19,9 @@ public interface IPointerUpHandler { void OnPointerUp(PointerEventData eventData
 
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData eventData); }
 
+/// <summary>Told at the press, on the object that would take a drag from it (a scroll view stops coasting).</summary>
+public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
+
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData eventData); }
 
 public interface IDragHandler { void OnDrag(PointerEventData eventData); }

@@ -16,12 +16,14 @@ internal sealed class PointerRouter
     private readonly PointerEventData data = new();
     private readonly World world;
     private GameObject? hit;
-    private IPointerDownHandler? downHandler;
-    private IPointerUpHandler? upHandler;
-    private IPointerClickHandler? clickHandler;
-    private IBeginDragHandler? beginDragHandler;
-    private IDragHandler? dragHandler;
-    private IEndDragHandler? endDragHandler;
+    // Each kind of notification goes to the nearest object (the pressed one or an ancestor) that
+    // handles it, and there to every handler of that kind, in component order.
+    private GameObject? downTarget;
+    private GameObject? upTarget;
+    private GameObject? clickTarget;
+    private GameObject? beginDragTarget;
+    private GameObject? dragTarget;
+    private GameObject? endDragTarget;
     private bool pressed;
 
     public PointerRouter(World world) => this.world = world;
@@ -58,13 +60,14 @@ internal sealed class PointerRouter
         hit = RaycastTopmost(screen);
         data.pointerPress = hit;
         if (hit == null) return;
-        downHandler = Find<IPointerDownHandler>(hit);
-        upHandler = Find<IPointerUpHandler>(hit);
-        clickHandler = Find<IPointerClickHandler>(hit);
-        beginDragHandler = Find<IBeginDragHandler>(hit);
-        dragHandler = Find<IDragHandler>(hit);
-        endDragHandler = Find<IEndDragHandler>(hit);
-        downHandler?.OnPointerDown(data);
+        downTarget = Find<IPointerDownHandler>(hit);
+        upTarget = Find<IPointerUpHandler>(hit);
+        clickTarget = Find<IPointerClickHandler>(hit);
+        beginDragTarget = Find<IBeginDragHandler>(hit);
+        dragTarget = Find<IDragHandler>(hit);
+        endDragTarget = Find<IEndDragHandler>(hit);
+        SendInitializeDrag(Find<IInitializePotentialDragHandler>(hit));
+        SendDown(downTarget);
     }
 
     private void Move(Vector2 screen)
@@ -76,9 +79,9 @@ internal sealed class PointerRouter
         {
             if (Vector2.Distance(screen, data.pressPosition) < dragThreshold) return;
             data.dragging = true;
-            beginDragHandler?.OnBeginDrag(data);
+            SendBeginDrag(beginDragTarget);
         }
-        dragHandler?.OnDrag(data);
+        SendDrag(dragTarget);
     }
 
     private void Up(Vector2 screen)
@@ -90,12 +93,12 @@ internal sealed class PointerRouter
         pressed = false;
         if (hit != null)
         {
-            if (data.dragging) endDragHandler?.OnEndDrag(data);
-            upHandler?.OnPointerUp(data);
-            if (!data.dragging && clickHandler != null)
+            if (data.dragging) SendEndDrag(endDragTarget);
+            SendUp(upTarget);
+            if (!data.dragging && clickTarget != null)
             {
                 var under = RaycastTopmost(screen);
-                if (under != null && Find<IPointerClickHandler>(under) == clickHandler) clickHandler.OnPointerClick(data);
+                if (under != null && Find<IPointerClickHandler>(under) == clickTarget) SendClick(clickTarget);
             }
         }
         Clear();
@@ -104,26 +107,85 @@ internal sealed class PointerRouter
     private void Clear()
     {
         hit = null;
-        downHandler = null;
-        upHandler = null;
-        clickHandler = null;
-        beginDragHandler = null;
-        dragHandler = null;
-        endDragHandler = null;
+        downTarget = null;
+        upTarget = null;
+        clickTarget = null;
+        beginDragTarget = null;
+        dragTarget = null;
+        endDragTarget = null;
         data.pointerPress = null;
         data.dragging = false;
         pressed = false;
     }
 
-    private static T? Find<T>(GameObject from) where T : class
+    /// <summary>The nearest object, from <paramref name="from"/> up to the root, with a live handler of kind T.</summary>
+    private static GameObject? Find<T>(GameObject from) where T : class
     {
         for (var t = from.transform; t != null; t = t.parent)
         {
             var components = t.gameObject.Components;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is T handler && components[i].isActiveAndEnabled) return handler;
+                if (components[i] is T && components[i].isActiveAndEnabled) return t.gameObject;
         }
         return null;
+    }
+
+    // One loop per kind keeps the dispatch free of delegates; a handler that destroys or disables
+    // its neighbours stops them hearing this notification.
+    private void SendDown(GameObject? target)
+    {
+        if (target == null) return;
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IPointerDownHandler h && list[i].isActiveAndEnabled) h.OnPointerDown(data);
+    }
+
+    private void SendUp(GameObject? target)
+    {
+        if (target == null) return;
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IPointerUpHandler h && list[i].isActiveAndEnabled) h.OnPointerUp(data);
+    }
+
+    private void SendClick(GameObject? target)
+    {
+        if (target == null) return;
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IPointerClickHandler h && list[i].isActiveAndEnabled) h.OnPointerClick(data);
+    }
+
+    private void SendInitializeDrag(GameObject? target)
+    {
+        if (target == null) return;
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IInitializePotentialDragHandler h && list[i].isActiveAndEnabled) h.OnInitializePotentialDrag(data);
+    }
+
+    private void SendBeginDrag(GameObject? target)
+    {
+        if (target == null) return;
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IBeginDragHandler h && list[i].isActiveAndEnabled) h.OnBeginDrag(data);
+    }
+
+    private void SendDrag(GameObject? target)
+    {
+        if (target == null) return;
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IDragHandler h && list[i].isActiveAndEnabled) h.OnDrag(data);
+    }
+
+    private void SendEndDrag(GameObject? target)
+    {
+        if (target == null) return;
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is IEndDragHandler h && list[i].isActiveAndEnabled) h.OnEndDrag(data);
     }
 
     /// <summary>The topmost input-taking graphic under a screen point, in drawing order.</summary>
@@ -148,6 +210,9 @@ internal sealed class PointerRouter
         if (!go.activeSelf || go.isDestroyed) return null;
         var group = go.GetComponent<CanvasGroup>();
         if (group != null && group.enabled && !group.blocksRaycasts) return null;
+        // What a mask clips away cannot be hit either (the rows a scroll view has scrolled out).
+        var mask = go.GetComponent<RectMask>();
+        if (mask != null && mask.enabled && go.transform is RectTransform masked && !masked.WorldRect().Contains(point)) return null;
         var children = t.children;
         for (int i = children.Count - 1; i >= 0; i--)
         {

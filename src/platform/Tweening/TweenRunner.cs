@@ -18,7 +18,7 @@ internal sealed class TweenState
     public Vector3 from;
     public Vector3 to;
     public float duration;
-    public float elapsed;
+    public double elapsed;
     public bool realtime;
     public bool started;
     public bool alive;
@@ -99,21 +99,34 @@ internal sealed class TweenRunner
             if (s.target.isDestroyed) { s.alive = false; continue; }
             if (!s.started) Begin(s);
             s.elapsed += s.realtime ? Time.unscaledDeltaTime : Time.deltaTime;
-            if (s.kind == TweenKind.Value && s.loop == TweenLoop.PingPong) { StepPingPong(s); continue; }
-            float t = s.duration <= 0 ? 1f : Math.Min(1f, s.elapsed / s.duration);
-            if (t >= 1f)
+            try
             {
-                Apply(s, s.to);
-                s.alive = false;
-                s.onComplete?.Invoke();
+                if (s.kind == TweenKind.Value && s.loop == TweenLoop.PingPong) { StepPingPong(s); continue; }
+                // The tolerance keeps a duration that is a whole number of frames from slipping a
+                // frame to the rounding of the summed frame times.
+                if (s.duration <= 0 || s.elapsed + EndTolerance >= s.duration)
+                {
+                    Apply(s, s.to);
+                    s.alive = false;
+                    var callback = s.onComplete;
+                    s.onComplete = null;
+                    callback?.Invoke();
+                }
+                else
+                {
+                    Apply(s, Vector3.Lerp(s.from, s.to, Tween.EaseOutSine((float)(s.elapsed / s.duration))));
+                }
             }
-            else
+            catch (Exception e) when (!Debugger.IsStrict)
             {
-                Apply(s, Vector3.Lerp(s.from, s.to, Tween.EaseOutSine(t)));
+                s.alive = false;
+                Log.Error($"A tween callback on '{s.target?.name}' failed: {e}");
             }
         }
         Compact();
     }
+
+    private const double EndTolerance = 1e-6;
 
     private static void Begin(TweenState s)
     {
@@ -129,7 +142,9 @@ internal sealed class TweenRunner
     private static void StepPingPong(TweenState s)
     {
         if (s.duration <= 0) { Apply(s, s.to); return; }
-        float cycle = s.elapsed % (2 * s.duration);
+        // Kept within one back-and-forth so that an endless tween does not lose precision.
+        s.elapsed %= 2 * s.duration;
+        float cycle = (float)s.elapsed;
         float t = cycle <= s.duration ? cycle / s.duration : 2f - cycle / s.duration;
         Apply(s, Vector3.Lerp(s.from, s.to, Tween.EaseOutSine(t)));
     }

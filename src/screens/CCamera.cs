@@ -1,0 +1,122 @@
+using Tessel.Platform;
+
+namespace Tessel;
+
+/// <summary>
+/// Fits a design box, whose width and height may each vary within a range, to the screen: sets
+/// the orthographic size of the camera on its object so the box shows whole, and works out the
+/// whole visible area in design pixels. <see cref="width"/> and <see cref="height"/> are the
+/// fitted box's half-extents in world units (design pixels / 100). Refits whenever the screen's
+/// pixel size changes.
+/// </summary>
+public class CCamera : Component
+{
+    public bool landscape;
+    public float minWidth;
+    public float minHeight;
+    public float maxWidth;
+    public float maxHeight;
+
+    public float virtualWidth;
+    public float virtualHeight;
+    public int screenWidth;
+    public int screenHeight;
+    public float aspect;
+    public Camera? cam;
+    public bool matchWidth;
+    public float width;
+    public float height;
+    public float minAspect;
+    public float maxAspect;
+
+    /// <summary>Told after every fit.</summary>
+    public readonly List<Action> onScreenSizeChanged = new();
+
+    protected override void Awake()
+    {
+        cam = GetComponent<Camera>()
+            ?? throw new InvalidOperationException($"The fitting camera on '{gameObject.name}' needs a Camera on the same object.");
+        matchWidth = minWidth == maxWidth;
+        if (!landscape)
+        {
+            minAspect = minHeight / Math.Max(minWidth, maxWidth);
+            maxAspect = maxHeight / Math.Min(minWidth, maxWidth);
+        }
+        else
+        {
+            minAspect = minWidth / Math.Max(minHeight, maxHeight);
+            maxAspect = maxWidth / Math.Min(minHeight, maxHeight);
+        }
+        UpdateCamera();
+    }
+
+    protected override void Update()
+    {
+        if (Screen.width != screenWidth || Screen.height != screenHeight) UpdateCamera();
+    }
+
+    public void UpdateCamera()
+    {
+        screenWidth = Screen.width;
+        screenHeight = Screen.height;
+        aspect = landscape ? screenWidth / (float)screenHeight : screenHeight / (float)screenWidth;
+        Fit(landscape);
+        float size = cam!.orthographicSize;
+        virtualHeight = size * 200f;
+        virtualWidth = landscape ? virtualHeight * aspect : virtualHeight / aspect;
+        for (int i = 0; i < onScreenSizeChanged.Count; i++) onScreenSizeChanged[i]();
+    }
+
+    public float GetWidth() => width;
+
+    public float GetHeight() => height;
+
+    /// <summary>Refits the box upright from the stored aspect: half-extents and orthographic size only.</summary>
+    public void SetUpForPortrait() => Fit(lying: false);
+
+    /// <summary>Refits the box lying from the stored aspect: half-extents and orthographic size only.</summary>
+    public void SetUpForLandscape() => Fit(lying: true);
+
+    private void Fit(bool lying)
+    {
+        float a = Clamp(aspect, minAspect, maxAspect);
+        float size;
+        if (!lying)
+        {
+            if (matchWidth)
+            {
+                width = minWidth / 200f;
+                height = a * width;
+            }
+            else
+            {
+                height = minHeight / 200f;
+                width = height / a;
+            }
+            size = aspect < maxAspect ? height : width * aspect;
+        }
+        else
+        {
+            if (matchWidth)
+            {
+                width = minWidth / 200f;
+                height = width / a;
+            }
+            else
+            {
+                height = minHeight / 200f;
+                width = a * height;
+            }
+            size = aspect < minAspect ? width / aspect : height;
+        }
+        cam!.orthographicSize = size;
+    }
+
+    /// <summary>Lower bound first, as game engines clamp; never throws on a range given the wrong way round.</summary>
+    internal static float Clamp(float value, float min, float max)
+    {
+        if (value < min) return min;
+        if (value > max) return max;
+        return value;
+    }
+}
