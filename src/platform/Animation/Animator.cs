@@ -117,13 +117,16 @@ public sealed class Animator : Component
 
     internal override void OnDeactivated() => Rebind();
 
-    /// <summary>The animator step of the frame: time, at most one transition, then the pose.</summary>
+    /// <summary>The animator step of the frame: time and pose, then at most one transition and the new state's first pose.</summary>
     internal void Step()
     {
         if (!Bind() || current == null) return;
         stateTime += (useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * speed * current.speed;
+        // The state's own pose first, so one that leaves at its clip's end shows its last key.
+        ApplyPose(current, stateTime);
         var next = FindTransition();
-        if (next != null) Enter(next);
+        if (next == null) return;
+        Enter(next);
         ApplyPose(current, stateTime);
     }
 

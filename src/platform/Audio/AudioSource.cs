@@ -13,7 +13,7 @@ public sealed class AudioSource : Component
     private bool muted;
     private readonly List<Voice> oneShots = new();
     private Voice main;
-    private static bool backendFailureLogged;
+    private static IAudioBackend? failedBackend;
 
     private struct Voice
     {
@@ -153,11 +153,11 @@ public sealed class AudioSource : Component
         catch (Exception e) { BackendFailed(e); }
     }
 
-    // A sound device that goes away must not take the game with it; one line says so.
+    // A sound device that goes away must not take the game with it; one line per backend says so.
     private static void BackendFailed(Exception e)
     {
-        if (backendFailureLogged) return;
-        backendFailureLogged = true;
+        if (ReferenceEquals(failedBackend, AudioOutput.Backend)) return;
+        failedBackend = AudioOutput.Backend;
         Log.Warning("Sound output failed and the game carries on silently: " + e.Message);
     }
 }

@@ -30,6 +30,9 @@ public static class Application
 
     public static bool quitRequested { get; private set; }
 
+    /// <summary>Frames a second the host should aim for; -1 leaves it to the host.</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
     public static void Quit() => quitRequested = true;
 
     /// <summary>Opens a web page in the system's browser; only http and https addresses are opened.</summary>

@@ -95,7 +95,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     {
         if (!Live) return;
         UpdateBounds();
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.position, null, out pointerStart)) return;
+        // From the press, not from where the drag threshold was crossed: the content point under
+        // the pointer stays under it.
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.pressPosition, null, out pointerStart)) return;
         contentStart = ContentPosition();
         velocity = Vector2.Zero;
         isDragging = true;
