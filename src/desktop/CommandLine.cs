@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tessel.Desktop;
 
 /// <summary>What the player asked for on the command line.</summary>
-internal sealed record DesktopOptions
+public sealed record DesktopOptions
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -25,7 +25,7 @@ internal sealed record DesktopOptions
 }
 
 /// <summary>Either options to run with, or the one-line reason the arguments were refused.</summary>
-internal readonly record struct ParseResult(DesktopOptions? Options, string? Error)
+public readonly record struct ParseResult(DesktopOptions? Options, string? Error)
 {
     public bool Ok => Error == null;
 }
@@ -34,7 +34,7 @@ internal readonly record struct ParseResult(DesktopOptions? Options, string? Err
 /// Reads the command line. Each option takes its value as the next argument or after "=";
 /// an option given twice, an unknown one or a stray argument is an error, never a guess.
 /// </summary>
-internal static class CommandLine
+public static class CommandLine
 {
     public const int MinSide = 100;
     public const int MaxSide = 8192;
