@@ -10,8 +10,9 @@ namespace Tessel.Desktop;
 /// Draws sprite shapes in window pixels. Every shape is a convex outline (a hexagon, a box, a
 /// rounded box, an ellipse) whose points run clockwise on screen, starting at the right; an
 /// outline is a ring inside that shape and a bevel a ring inside the outline, lit from the upper
-/// left, so the shape never grows past the rectangle the pointer is tested against. Buffers are
-/// reused, so drawing allocates nothing.
+/// left, so the shape never grows past the rectangle the pointer is tested against. Slanted and
+/// curved edges get a one-pixel fringe that fades out, which smooths their steps without the cost
+/// of multisampling in software GL. Buffers are reused, so drawing allocates nothing.
 /// </summary>
 internal sealed class ShapePainter
 {
@@ -25,6 +26,8 @@ internal sealed class ShapePainter
     private readonly Vector2[] ring = new Vector2[MaxPoints];
     private readonly Vector2[] edgeNormals = new Vector2[MaxPoints];
     private readonly Vector2[] sweep = new Vector2[MaxPoints + 2];
+    private readonly Vector2[] edge = new Vector2[MaxPoints];
+    private readonly Vector2[] fringe = new Vector2[MaxPoints];
     private int count;
     private Vector2 center;
 
@@ -33,8 +36,11 @@ internal sealed class ShapePainter
     {
         if (!BuildOutline(r, shape, cornerPixels)) return;
         float limit = 0.45f * MathF.Min(r.Width, r.Height);
+        Array.Copy(outer, edge, count);
+        bool outlined = outline.a > 0f && outlinePixels > 0f;
+        bevel = Math.Clamp(bevel, 0f, 1f);
 
-        if (outline.a > 0f && outlinePixels > 0f)
+        if (outlined)
         {
             float w = MathF.Min(outlinePixels, limit);
             Inset(outer, ring, w);
@@ -43,7 +49,6 @@ internal sealed class ShapePainter
             limit -= w;
         }
 
-        bevel = Math.Clamp(bevel, 0f, 1f);
         if (bevel > 0f && limit > 1f)
         {
             float rim = MathF.Min(MathF.Max(1.5f, 0.16f * MathF.Min(r.Width, r.Height) * 0.5f * (0.5f + bevel)), limit);
@@ -53,6 +58,31 @@ internal sealed class ShapePainter
         }
 
         Face(outer, fill, 0.07f * bevel);
+        if (shape != SpriteShape.Rectangle) Fringe(outlined ? outline : fill, outlined ? 0f : 0.45f * bevel);
+    }
+
+    /// <summary>A pixel-wide band outside the edge, from the edge's own colour to clear.</summary>
+    private void Fringe(TColor colour, float shading)
+    {
+        Inset(edge, fringe, -1f);
+        bool smooth = count > 8;
+        BeginTriangles(6 * count, null);
+        for (int i = 0; i < count; i++)
+        {
+            int j = (i + 1) % count;
+            TColor ci = colour, cj = colour;
+            if (shading > 0f)
+            {
+                ci = Shade(colour, smooth ? VertexNormal(i) : edgeNormals[i], shading);
+                cj = smooth ? Shade(colour, VertexNormal(j), shading) : ci;
+            }
+            var inI = ToRl(ci);
+            var inJ = ToRl(cj);
+            var outI = new RlColor(inI.R, inI.G, inI.B, (byte)0);
+            var outJ = new RlColor(inJ.R, inJ.G, inJ.B, (byte)0);
+            Quad(edge[i], edge[j], fringe[j], fringe[i], inI, inJ, outJ, outI);
+        }
+        EndTriangles();
     }
 
     /// <summary>Only the part of the shape swept clockwise from the bottom by <paramref name="amount"/> of a turn, in flat colour.</summary>

@@ -108,7 +108,7 @@ public static class ShowcaseScene
     {
         var cell = Box(canvas, "Draggable Cell", DraggableStart, new Vector2(DraggableWidth, HexHeight(DraggableWidth)), HeldCellSprite, SkyBlue);
         cell.gameObject.AddComponent<ShowcaseDraggable>();
-        Label(cell.transform, "Label", "Drag me", Vector2.Zero, 30, Background, bold: true);
+        Label(cell.transform, "Label", "Drag me", Vector2.Zero, 27, Background, bold: true);
     }
 
     private static void CounterButton(Transform canvas)
