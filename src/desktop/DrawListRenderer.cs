@@ -29,6 +29,8 @@ internal sealed unsafe class DrawListRenderer
     {
         width = windowWidth;
         height = windowHeight;
+        // Shapes are drawn as triangle lists in whichever winding is handy.
+        Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(ShapePainter.ToRl(camera?.backgroundColor ?? new TColor(0.1f, 0.1f, 0.12f)));
         if (camera == null) return;
 

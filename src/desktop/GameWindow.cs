@@ -61,7 +61,6 @@ internal sealed class GameWindow
             drawList.Build(world);
 
             Raylib.BeginDrawing();
-            Rlgl.DisableBackfaceCulling();
             renderer.Draw(drawList, Camera.main, w, h);
             frame++;
             bool lastFrame = closing || Application.quitRequested || (options.Frames is { } n && frame >= n);
