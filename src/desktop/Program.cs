@@ -42,7 +42,8 @@ if (options.ScreenshotPath != null)
 }
 
 // raylib takes the process down when it cannot reach a display, so ask X11 first.
-if (!DisplayCheck.DisplayAvailable())
+using var display = DisplayCheck.Open();
+if (display == null)
 {
     Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
     return 1;

@@ -18,12 +18,14 @@ public sealed class OffscreenRenderer : IDisposable
     private readonly GameFonts? fonts;
     private readonly TextureCache? textures;
     private readonly DrawListRenderer? renderer;
+    private readonly DisplayCheck? display;
 
     public bool available { get; }
 
     public OffscreenRenderer()
     {
-        if (!DisplayCheck.DisplayAvailable()) return;
+        display = DisplayCheck.Open();
+        if (display == null) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Size, Size, "Tessel renderer test");
@@ -55,11 +57,14 @@ public sealed class OffscreenRenderer : IDisposable
 
     public void Dispose()
     {
-        if (!available) return;
-        textures?.Dispose();
-        fonts?.Dispose();
-        Raylib.UnloadRenderTexture(target);
-        Raylib.CloseWindow();
+        if (available)
+        {
+            textures?.Dispose();
+            fonts?.Dispose();
+            Raylib.UnloadRenderTexture(target);
+            Raylib.CloseWindow();
+        }
+        display?.Dispose();
     }
 }
 
