@@ -25,7 +25,7 @@ if (options.DataDir != null)
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
     {
-        Console.Error.WriteLine($"The data folder {dir} cannot be used ({e.Message}): choose another with --data-dir.");
+        Console.Error.WriteLine($"The data folder {dir} cannot be used ({e.Message.TrimEnd('.')}): choose another with --data-dir.");
         return 2;
     }
     Application.persistentDataPath = dir;

@@ -81,6 +81,30 @@ public sealed class ShowcaseWindowTests : IDisposable
         ShowcaseView.AssertColour(image, view.Pixel(movedTo + new Vector2(half + 8, 0)), ShowcaseScene.Background, 2, "Just past the hexagon's corner");
     }
 
+    [WindowFact(needsXdotool: true)]
+    public void AResizedWindowDrawsAtItsNewSizeWithTheSceneInTheMiddle()
+    {
+        string shot = Path.Combine(folder, "resized.png");
+        using var game = GameProcess.Start(["--size", "540x960", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")]);
+        game.WaitForFirstFrame();
+        string window = FindWindow(game);
+
+        Xdo("windowsize", window, "900", "800");
+        Thread.Sleep(400);
+        Xdo("mousemove", "--window", window, "20", "20");
+        Xdo("keydown", "Escape");
+        Thread.Sleep(60);
+        Xdo("keyup", "Escape");
+        Assert.Equal(0, game.WaitForExit());
+
+        var image = PngImage.Load(shot);
+        Assert.Equal((900, 800), (image.width, image.height));
+        var view = new ShowcaseView(900, 800);
+        ShowcaseView.AssertColour(image, view.Pixel(ShowcaseScene.ClusterCentre), ShowcaseScene.Yellow, 12, "The centre cell");
+        ShowcaseView.AssertColour(image, view.Pixel(ShowcaseScene.DraggableStart + new Vector2(0, 40)), ShowcaseScene.SkyBlue, 16, "The draggable hexagon");
+        ShowcaseView.AssertColour(image, (60, 400), ShowcaseScene.Background, 2, "The side of a wide window");
+    }
+
     private static string FindWindow(GameProcess game)
     {
         var (status, output) = Command.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Tessel$");

@@ -17,6 +17,7 @@ public sealed class StartupTests
     [InlineData("--size", "huge")]
     [InlineData("--colour")]
     [InlineData("--screenshot", "/no/such/folder/shot.png")]
+    [InlineData("--data-dir", "/dev/null/tessel")]
     public void RefusedArgumentsGiveOneLineAndExitWithTwo(params string[] arguments)
     {
         using var game = GameProcess.Start(arguments);
