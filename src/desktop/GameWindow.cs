@@ -50,9 +50,19 @@ internal sealed class GameWindow
 
         int status = 0;
         int frame = 0;
+        int frameRate = 60;
+        bool minimized = false;
         while (true)
         {
             bool closing = Raylib.WindowShouldClose();
+            int wanted = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+            if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
+            // A minimised window is the desktop's counterpart of a paused phone app.
+            if (Raylib.IsWindowMinimized() != minimized)
+            {
+                minimized = !minimized;
+                world.NotifyApplicationPause(minimized);
+            }
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             Screen.Set(w, h);
             input.Poll(w, h);
@@ -71,6 +81,8 @@ internal sealed class GameWindow
             if (lastFrame) break;
         }
 
+        // Whatever the scenes changed since their last flush is kept.
+        PlayerPrefs.Save();
         TextMeasure.Width = TextMeasure.Estimate;
         AudioOutput.Backend = new SilentAudioBackend();
         (audio as IDisposable)?.Dispose();

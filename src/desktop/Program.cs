@@ -49,6 +49,10 @@ if (display == null)
     return 1;
 }
 
+// The player's preferences live in their data folder; a file that cannot be read is set aside
+// there, logged, and the game starts with defaults.
+PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(Application.persistentDataPath, PreferenceStore.DefaultFileName));
+
 return new GameWindow(options).Run(world =>
 {
     // Until the game's own scenes arrive, the window opens on the showcase.
