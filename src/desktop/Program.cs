@@ -1,1 +1,61 @@
-System.Console.WriteLine("tessel");
+using Tessel;
+using Tessel.Desktop;
+using Tessel.Platform;
+
+// Exit status: 0 done, 1 no display or the window failed, 2 the command line was refused.
+var parsed = CommandLine.Parse(args);
+if (!parsed.Ok)
+{
+    Console.Error.WriteLine(parsed.Error);
+    return 2;
+}
+var options = parsed.Options!;
+if (options.ShowHelp)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+if (options.DataDir != null)
+{
+    string dir = Path.GetFullPath(options.DataDir);
+    try
+    {
+        Directory.CreateDirectory(dir);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"The data folder {dir} cannot be used ({e.Message.TrimEnd('.')}): choose another with --data-dir.");
+        return 2;
+    }
+    Application.persistentDataPath = dir;
+}
+
+if (options.ScreenshotPath != null)
+{
+    string? folder = Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotPath));
+    if (folder != null && !Directory.Exists(folder))
+    {
+        Console.Error.WriteLine($"The folder {folder} for the screenshot does not exist: create it first.");
+        return 2;
+    }
+}
+
+// raylib takes the process down when it cannot reach a display, so ask X11 first.
+using var display = DisplayCheck.Open();
+if (display == null)
+{
+    Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+    return 1;
+}
+
+// The player's preferences live in their data folder; a file that cannot be read is set aside
+// there, logged, and the game starts with defaults.
+PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(Application.persistentDataPath, PreferenceStore.DefaultFileName));
+
+return new GameWindow(options).Run(world =>
+{
+    // Until the game's own scenes arrive, the window opens on the showcase.
+    ShowcaseScene.Register(world.scenes);
+    world.scenes.LoadSceneNow(ShowcaseScene.Name);
+});

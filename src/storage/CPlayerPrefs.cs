@@ -184,7 +184,7 @@ public static class CPlayerPrefs
     public static string encrypt(string cKey, string data)
     {
         var cipher = CipherForStoredKey(cKey);
-        byte[] cipherText = cipher.Aes.EncryptCbc(Utf16LeBytes(data), cipher.Iv, PaddingMode.PKCS7);
+        byte[] cipherText = cipher.Aes.EncryptCbc(Utf16Units.ToBytes(data), cipher.Iv, PaddingMode.PKCS7);
         return Convert.ToBase64String(cipherText);
     }
 
@@ -198,7 +198,7 @@ public static class CPlayerPrefs
         byte[] plain = cipher.Aes.DecryptCbc(cipherText, cipher.Iv, PaddingMode.PKCS7);
         if (plain.Length % 2 != 0)
             throw new CryptographicException("The deciphered value is not whole UTF-16 text.");
-        return Utf16LeString(plain);
+        return Utf16Units.FromBytes(plain);
     }
 
     /// <summary>The key itself, or its MD5 text when key hashing is on (memoised).</summary>
@@ -370,24 +370,4 @@ public static class CPlayerPrefs
         ciphers.Add(password, cipher);
         return cipher;
     }
-
-    // Raw code units, so that any string (lone surrogates included, as the XOR layer makes them)
-    // survives the trip; a text encoder would replace those.
-    private static byte[] Utf16LeBytes(string text)
-    {
-        var bytes = new byte[text.Length * 2];
-        for (int i = 0; i < text.Length; i++)
-        {
-            bytes[2 * i] = (byte)text[i];
-            bytes[2 * i + 1] = (byte)(text[i] >> 8);
-        }
-        return bytes;
-    }
-
-    private static string Utf16LeString(byte[] bytes) =>
-        string.Create(bytes.Length / 2, bytes, static (units, b) =>
-        {
-            for (int i = 0; i < units.Length; i++)
-                units[i] = (char)(b[2 * i] | (b[2 * i + 1] << 8));
-        });
 }

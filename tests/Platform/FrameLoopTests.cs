@@ -88,8 +88,8 @@ public class FrameLoopTests
         var host = TestScene.Create();
         var below = TestScene.Box("below", Vector3.Zero, new Vector2(2, 2));
         var hex = TestScene.Box("hex", Vector3.Zero, new Vector2(0.84f, 0.72744f), shape: SpriteShape.Hexagon);
-        var probe = hex.gameObject.AddComponent<PointerProbe>();
-        var under = below.gameObject.AddComponent<PointerProbe>();
+        var probe = hex.gameObject.AddComponent<PointerRoutingTests.Probe>();
+        var under = below.gameObject.AddComponent<PointerRoutingTests.Probe>();
 
         // The box corner lies outside the hexagon, so it falls through to the square below.
         host.Click(new Vector3(0.40f, 0.34f, 0));
@@ -101,18 +101,5 @@ public class FrameLoopTests
         host.Move(new Vector3(3, 1, 0));
         host.Release(new Vector3(3, 1, 0));
         Assert.Equal("down begin drag drag end up", probe.Events);
-    }
-
-    private sealed class PointerProbe : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
-        IBeginDragHandler, IDragHandler, IEndDragHandler
-    {
-        private readonly List<string> events = new();
-        public string Events => string.Join(" ", events);
-        public void OnPointerDown(PointerEventData e) => events.Add("down");
-        public void OnPointerUp(PointerEventData e) => events.Add("up");
-        public void OnPointerClick(PointerEventData e) => events.Add("click");
-        public void OnBeginDrag(PointerEventData e) => events.Add("begin");
-        public void OnDrag(PointerEventData e) => events.Add("drag");
-        public void OnEndDrag(PointerEventData e) => events.Add("end");
     }
 }

@@ -5,7 +5,8 @@ namespace Tessel.Tests.Platform;
 
 public class PointerRoutingTests
 {
-    private sealed class Probe : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+    /// <summary>Records the pointer notifications its object receives, in order.</summary>
+    internal sealed class Probe : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
         IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         public readonly List<string> events = new();

@@ -174,7 +174,7 @@ public sealed class PreferenceStore
                     // JSON text cannot carry a lone surrogate (the writer would replace it), so
                     // such a string travels as Base64 of its UTF-16LE code units.
                     if (IsWholeUtf16(entry.StringValue!)) writer.WriteString("string", entry.StringValue);
-                    else writer.WriteBase64String("utf16", Utf16LeBytes(entry.StringValue!));
+                    else writer.WriteBase64String("utf16", Utf16Units.ToBytes(entry.StringValue!));
                     break;
             }
             writer.WriteEndObject();
@@ -248,7 +248,7 @@ public sealed class PreferenceStore
                 return true;
             case "utf16" when value.ValueKind == JsonValueKind.String
                               && value.TryGetBytesFromBase64(out byte[]? units) && units.Length % 2 == 0:
-                entry = new Entry(Utf16LeString(units));
+                entry = new Entry(Utf16Units.FromBytes(units));
                 return true;
             default:
                 return false;
@@ -265,24 +265,6 @@ public sealed class PreferenceStore
         }
         return true;
     }
-
-    private static byte[] Utf16LeBytes(string text)
-    {
-        var bytes = new byte[text.Length * 2];
-        for (int i = 0; i < text.Length; i++)
-        {
-            bytes[2 * i] = (byte)text[i];
-            bytes[2 * i + 1] = (byte)(text[i] >> 8);
-        }
-        return bytes;
-    }
-
-    private static string Utf16LeString(byte[] bytes) =>
-        string.Create(bytes.Length / 2, bytes, static (units, b) =>
-        {
-            for (int i = 0; i < units.Length; i++)
-                units[i] = (char)(b[2 * i] | (b[2 * i + 1] << 8));
-        });
 
     private static PreferenceStore SetAside(string path, string problem)
     {

@@ -1,0 +1,134 @@
+using System.Globalization;
+
+namespace Tessel.Desktop;
+
+/// <summary>What the player asked for on the command line.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>The player's data folder, or null for the per-user default.</summary>
+    public string? DataDir { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Where to write a PNG of the window: after <see cref="Frames"/> frames, or when the game quits.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Draw this many frames, then stop; null to run until the player quits.</summary>
+    public int? Frames { get; init; }
+
+    public bool ShowHelp { get; init; }
+}
+
+/// <summary>Either options to run with, or the one-line reason the arguments were refused.</summary>
+public readonly record struct ParseResult(DesktopOptions? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>
+/// Reads the command line. Each option takes its value as the next argument or after "=";
+/// an option given twice, an unknown one or a stray argument is an error, never a guess.
+/// </summary>
+public static class CommandLine
+{
+    public const int MinSide = 100;
+    public const int MaxSide = 8192;
+
+    public const string Usage =
+        """
+        Usage: Tessel [options]
+
+          --data-dir DIR       keep the player's data (preferences, pictures) in DIR
+                               (default: the per-user data folder, e.g. ~/.local/share/Tessel)
+          --size WxH           open the window at W x H pixels (default 540x960)
+          --screenshot FILE    write a PNG of the window to FILE: after --frames N frames,
+                               or when the game quits
+          --frames N           draw N frames, then exit
+          --help               show this text
+        """;
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count; i++)
+            if (args[i] is "--help" or "-h") return new(new DesktopOptions { ShowHelp = true }, null);
+
+        var options = new DesktopOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+                return Fail($"Unexpected argument '{arg}': run with --help to see the options.");
+
+            string name = arg, value;
+            int equals = arg.IndexOf('=');
+            if (equals >= 0)
+            {
+                name = arg[..equals];
+                value = arg[(equals + 1)..];
+            }
+            else if (IsKnown(name))
+            {
+                // A following option means the value was left out, not that it is the value.
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return Fail($"Option {name} needs a value: {Example(name)}.");
+                value = args[++i];
+            }
+            else value = "";
+
+            if (!IsKnown(name)) return Fail($"Unknown option '{name}': run with --help to see the options.");
+            if (!seen.Add(name)) return Fail($"Option {name} is given twice: give it once.");
+            if (value.Length == 0) return Fail($"Option {name} needs a value: {Example(name)}.");
+
+            switch (name)
+            {
+                case "--data-dir":
+                    options = options with { DataDir = value };
+                    break;
+                case "--size":
+                    if (!TryParseSize(value, out int w, out int h))
+                        return Fail($"'{value}' is not a window size: give it as WIDTHxHEIGHT, each {MinSide} to {MaxSide}, e.g. 540x960.");
+                    options = options with { Width = w, Height = h };
+                    break;
+                case "--screenshot":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"The screenshot '{value}' must be a .png file.");
+                    options = options with { ScreenshotPath = value };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail($"'{value}' is not a number of frames: give a whole number from 1 up, e.g. --frames 30.");
+                    options = options with { Frames = frames };
+                    break;
+            }
+        }
+        return new(options, null);
+    }
+
+    private static bool IsKnown(string name) => name is "--data-dir" or "--size" or "--screenshot" or "--frames";
+
+    private static string Example(string name) => name switch
+    {
+        "--data-dir" => "a folder, e.g. --data-dir ~/tessel-data",
+        "--size" => "e.g. --size 540x960",
+        "--screenshot" => "a file, e.g. --screenshot shot.png",
+        _ => "e.g. --frames 30",
+    };
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= MinSide and <= MaxSide && height is >= MinSide and <= MaxSide;
+    }
+
+    private static ParseResult Fail(string message) => new(null, message);
+}

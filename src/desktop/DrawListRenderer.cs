@@ -1,0 +1,158 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessel.Platform;
+using Image = Tessel.Platform.Image;
+using TColor = Tessel.Platform.Color;
+
+namespace Tessel.Desktop;
+
+/// <summary>
+/// Draws the platform's draw list into the window, in its order, through the main camera.
+/// Clipping nests: each clip is the overlap of its rectangle with the clip around it, and a
+/// horizontal or vertical fill is one more clip for the time of one image.
+/// </summary>
+internal sealed unsafe class DrawListRenderer
+{
+    private readonly ShapePainter shapes = new();
+    private readonly GameFonts fonts;
+    private readonly TextureCache textures;
+    private readonly List<Rectangle> clips = new(16);
+    private int width, height;
+
+    public DrawListRenderer(GameFonts fonts, TextureCache textures)
+    {
+        this.fonts = fonts;
+        this.textures = textures;
+    }
+
+    public void Draw(DrawList list, Camera? camera, int windowWidth, int windowHeight)
+    {
+        width = windowWidth;
+        height = windowHeight;
+        // Shapes are drawn as triangle lists in whichever winding is handy.
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(ShapePainter.ToRl(camera?.backgroundColor ?? new TColor(0.1f, 0.1f, 0.12f)));
+        if (camera == null) return;
+
+        var map = new ScreenMapping(camera, width, height);
+        clips.Clear();
+        var items = list.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            switch (item.kind)
+            {
+                case DrawKind.Image: DrawImage(item, map); break;
+                case DrawKind.Text: DrawText(item, map); break;
+                case DrawKind.ClipPush: PushClip(map.Rect(item.rect)); break;
+                case DrawKind.ClipPop: PopClip(); break;
+            }
+        }
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private void DrawImage(in DrawItem item, ScreenMapping map)
+    {
+        var image = item.image;
+        if (image == null) return;
+        float fill = image.fillAmount;
+        if (fill <= 0f) return;
+
+        var r = map.Rect(item.rect);
+        var sprite = image.sprite;
+        var shape = sprite?.shape ?? SpriteShape.Rectangle;
+        float pixelsPerLocal = item.scale * map.PixelsPerUnit;
+        float corner = (sprite?.cornerRadius ?? 0f) * pixelsPerLocal;
+        Texture2D? texture = sprite?.texturePath is { } path ? textures.Get(path) : null;
+
+        bool partial = fill < 1f;
+        if (partial && image.fillMethod == FillMethod.Radial360)
+        {
+            shapes.DrawRadial(r, texture != null ? SpriteShape.Rectangle : shape, item.color, fill, corner, texture);
+            return;
+        }
+
+        bool clipped = false;
+        if (partial)
+        {
+            var part = image.fillMethod == FillMethod.Vertical
+                ? new Rectangle(r.X, r.Y + r.Height * (1f - fill), r.Width, r.Height * fill)
+                : new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
+            PushClip(part);
+            clipped = true;
+        }
+
+        if (texture is { } t) ShapePainter.DrawTexture(t, r, item.color);
+        else if (sprite == null) shapes.Draw(r, SpriteShape.Rectangle, item.color, TColor.clear, 0f, 0f, 0f);
+        else
+        {
+            var outline = sprite.outline.WithAlpha(sprite.outline.a * item.color.a);
+            shapes.Draw(r, shape, item.color, outline, sprite.outlineWidth * pixelsPerLocal, sprite.bevel, corner);
+        }
+
+        if (clipped) PopClip();
+    }
+
+    private void DrawText(in DrawItem item, ScreenMapping map)
+    {
+        var label = item.text;
+        if (label == null || label.text.Length == 0) return;
+        float pixelSize = label.fontSize * item.scale * map.PixelsPerUnit;
+        if (pixelSize < 2f) return;
+
+        var r = map.Rect(item.rect);
+        var layout = fonts.layouts.Get(label.text);
+        var font = fonts.Pick(label.bold, pixelSize);
+        var color = ShapePainter.ToRl(item.color);
+        var lines = layout.lines;
+        // Lines are one font size apart, and the block sits in the middle of the rectangle.
+        float y = r.Y + (r.Height - pixelSize * lines.Length) * 0.5f;
+        for (int i = 0; i < lines.Length; i++, y += pixelSize)
+        {
+            var line = lines[i];
+            if (line.Length <= 1) continue;
+            float w = GameFonts.LineWidth(font, line, pixelSize);
+            float x = label.alignment switch
+            {
+                TextAlignment.Left => r.X,
+                TextAlignment.Right => r.X + r.Width - w,
+                _ => r.X + (r.Width - w) * 0.5f,
+            };
+            fixed (byte* p = line)
+                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, 0f, color);
+        }
+    }
+
+    private void PushClip(Rectangle r)
+    {
+        if (clips.Count > 0) r = Intersect(r, clips[^1]);
+        clips.Add(r);
+        Scissor(r);
+    }
+
+    private void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.RemoveAt(clips.Count - 1);
+        if (clips.Count > 0) Scissor(clips[^1]);
+        else Raylib.EndScissorMode();
+    }
+
+    private void Scissor(Rectangle r)
+    {
+        int x0 = Math.Clamp((int)MathF.Round(r.X), 0, width), y0 = Math.Clamp((int)MathF.Round(r.Y), 0, height);
+        int x1 = Math.Clamp((int)MathF.Round(r.X + r.Width), 0, width), y1 = Math.Clamp((int)MathF.Round(r.Y + r.Height), 0, height);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+}

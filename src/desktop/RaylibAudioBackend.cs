@@ -1,0 +1,155 @@
+using Raylib_cs;
+using Tessel.Platform;
+
+namespace Tessel.Desktop;
+
+/// <summary>
+/// Plays clips through the sound device. A clip is loaded once per file; each voice is an alias
+/// of its clip, so one clip can sound several times at once. Looping voices are restarted from
+/// <see cref="Update"/> when they run out. A voice handle carries the play it was given for, so
+/// an old handle cannot stop a later sound that reuses the same alias.
+/// </summary>
+internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
+{
+    /// <summary>Voices one clip may have sounding at once; a further play takes over the oldest.</summary>
+    public const int VoicesPerClip = 8;
+
+    private struct Voice
+    {
+        public Sound sound;
+        public int clip;
+        public bool loop;
+        public bool active;
+        public long startedAt;
+        public int generation;
+    }
+
+    private readonly List<Sound> clips = new();
+    private readonly Dictionary<string, int> clipByPath = new(StringComparer.Ordinal);
+    private readonly List<Voice> voices = new();
+    private long plays;
+
+    /// <summary>Opens the sound device; the silent backend when there is none, so a missing device is never an error.</summary>
+    public static IAudioBackend Open()
+    {
+        AlsaQuiet.During(() =>
+        {
+            // raylib's own warning would repeat the line below.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        });
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
+        Log.Info("No sound device found; the game plays silently.");
+        return new SilentAudioBackend();
+    }
+
+    public int Load(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (clipByPath.TryGetValue(full, out int known)) return known;
+        int handle = 0;
+        if (File.Exists(full))
+        {
+            var sound = Raylib.LoadSound(full);
+            if (Raylib.IsSoundValid(sound))
+            {
+                clips.Add(sound);
+                handle = clips.Count;
+            }
+        }
+        if (handle == 0) Log.Warning($"The sound {full} could not be loaded; it stays silent.");
+        clipByPath[full] = handle;
+        return handle;
+    }
+
+    public int Play(int clip, float volume, bool loop)
+    {
+        if (clip <= 0 || clip > clips.Count) return 0;
+        int index = FreeVoice(clip);
+        var v = voices[index];
+        v.loop = loop;
+        v.active = true;
+        v.startedAt = ++plays;
+        v.generation = (v.generation + 1) & 0x7FFF;
+        Raylib.SetSoundVolume(v.sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(v.sound);
+        voices[index] = v;
+        return (v.generation << 16) | (index + 1);
+    }
+
+    public void Stop(int voice)
+    {
+        if (!TryVoice(voice, out var v)) return;
+        Raylib.StopSound(v.sound);
+        v.active = false;
+        v.loop = false;
+        voices[(voice & 0xFFFF) - 1] = v;
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (TryVoice(voice, out var v)) Raylib.SetSoundVolume(v.sound, Math.Clamp(volume, 0f, 1f));
+    }
+
+    public bool IsPlaying(int voice) =>
+        TryVoice(voice, out var v) && v.active && (v.loop || Raylib.IsSoundPlaying(v.sound));
+
+    public void Update()
+    {
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (!v.active || Raylib.IsSoundPlaying(v.sound)) continue;
+            if (v.loop) Raylib.PlaySound(v.sound);
+            else
+            {
+                v.active = false;
+                voices[i] = v;
+            }
+        }
+    }
+
+    /// <summary>A voice of the clip that is not sounding, a new one, or else the clip's oldest.</summary>
+    private int FreeVoice(int clip)
+    {
+        int mine = 0, oldest = -1;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (v.clip != clip) continue;
+            mine++;
+            if (!v.active && !Raylib.IsSoundPlaying(v.sound)) return i;
+            if (oldest < 0 || v.startedAt < voices[oldest].startedAt) oldest = i;
+        }
+        if (mine < VoicesPerClip || oldest < 0)
+        {
+            voices.Add(new Voice { sound = Raylib.LoadSoundAlias(clips[clip - 1]), clip = clip });
+            return voices.Count - 1;
+        }
+        Raylib.StopSound(voices[oldest].sound);
+        return oldest;
+    }
+
+    private bool TryVoice(int voice, out Voice v)
+    {
+        int index = (voice & 0xFFFF) - 1;
+        if (voice <= 0 || index < 0 || index >= voices.Count || voices[index].generation != voice >> 16)
+        {
+            v = default;
+            return false;
+        }
+        v = voices[index];
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in voices) Raylib.UnloadSoundAlias(v.sound);
+        foreach (var s in clips) Raylib.UnloadSound(s);
+        voices.Clear();
+        clips.Clear();
+        clipByPath.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,138 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Tessel.Desktop;
+using Tessel.Platform;
+
+namespace Tessel.Tests.Desktop;
+
+/// <summary>
+/// The raylib audio backend against a real, if silent, sound device: ALSA's "null" device, set
+/// up through a private ALSA configuration for the time of the test. Without a sound device at
+/// all, opening audio must give the silent backend and no error.
+/// </summary>
+public sealed class AudioBackendTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("tessel-audio-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [NoSoundDeviceFact]
+    public void WithoutASoundDeviceOpeningAudioGivesTheSilentBackendAndNothingFails()
+    {
+        var backend = RaylibAudioBackend.Open();
+        try
+        {
+            Assert.IsType<SilentAudioBackend>(backend);
+            string clip = Tone(Path.Combine(folder, "tone.wav"), 0.2f);
+            Assert.Equal(0, backend.Load(clip));
+            Assert.Equal(0, backend.Play(0, 1f, loop: true));
+            Assert.False(backend.IsPlaying(0));
+            backend.Update();
+        }
+        finally { (backend as IDisposable)?.Dispose(); }
+    }
+
+    [Fact]
+    public void VoicesOfOneClipOverlapAndAnOldVoiceHandleCannotStopALaterSound()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var home = NullSoundDevice.In(folder);
+        var opened = RaylibAudioBackend.Open();
+        Assert.IsType<RaylibAudioBackend>(opened);
+        using var backend = (RaylibAudioBackend)opened;
+
+        string path = Tone(Path.Combine(folder, "tone.wav"), 0.5f);
+        int clip = backend.Load(path);
+        Assert.NotEqual(0, clip);
+        Assert.Equal(clip, backend.Load(path));
+        Assert.Equal(0, backend.Load(Path.Combine(folder, "missing.wav")));
+        Assert.Equal(0, backend.Play(clip + 7, 1f, loop: false));
+
+        int first = backend.Play(clip, 0.5f, loop: true);
+        int second = backend.Play(clip, 0.5f, loop: true);
+        Assert.NotEqual(0, first);
+        Assert.NotEqual(first, second);
+        Assert.True(backend.IsPlaying(first));
+        Assert.True(backend.IsPlaying(second));
+
+        backend.Stop(first);
+        Assert.False(backend.IsPlaying(first));
+        Assert.True(backend.IsPlaying(second));
+
+        // The stopped voice is reused for the next play; its old handle no longer reaches it.
+        int third = backend.Play(clip, 0.5f, loop: true);
+        backend.Stop(first);
+        Assert.True(backend.IsPlaying(third));
+        for (int i = 0; i < 5; i++) backend.Update();
+        Assert.True(backend.IsPlaying(third));
+        backend.Stop(third);
+        backend.Stop(second);
+        Assert.False(backend.IsPlaying(third));
+        Assert.False(backend.IsPlaying(second));
+    }
+
+    /// <summary>Runs only where the machine has no sound device of its own, as on CI.</summary>
+    private sealed class NoSoundDeviceFactAttribute : FactAttribute
+    {
+        public NoSoundDeviceFactAttribute()
+        {
+            if (!OperatingSystem.IsLinux()) { Skip = "The no-device path is checked on Linux."; return; }
+            bool cards = File.Exists("/proc/asound/cards") && !File.ReadAllText("/proc/asound/cards").Contains("no soundcards");
+            string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            bool server = runtime != null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+            if (cards || server) Skip = "This machine has a sound device, so the silent path cannot be reached.";
+        }
+    }
+
+    /// <summary>A short sine tone as a 16-bit mono WAV file.</summary>
+    private static string Tone(string path, float seconds)
+    {
+        const int rate = 22050;
+        int samples = (int)(rate * seconds);
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write(Encoding.ASCII.GetBytes("RIFF")); w.Write(36 + samples * 2); w.Write(Encoding.ASCII.GetBytes("WAVE"));
+        w.Write(Encoding.ASCII.GetBytes("fmt ")); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write(Encoding.ASCII.GetBytes("data")); w.Write(samples * 2);
+        for (int i = 0; i < samples; i++) w.Write((short)(MathF.Sin(MathF.Tau * 440 * i / rate) * 8000));
+        return path;
+    }
+
+    /// <summary>
+    /// Points ALSA at a configuration in a scratch home: its "null" device, or no device at all.
+    /// ALSA reads HOME from the process's native environment, and caches its configuration, so
+    /// both are set natively and the cache dropped; the old HOME comes back afterwards.
+    /// </summary>
+    private sealed class NullSoundDevice : IDisposable
+    {
+        private readonly string? oldHome = Environment.GetEnvironmentVariable("HOME");
+        private bool pointed;
+
+        [DllImport("libc", CharSet = CharSet.Ansi)]
+        private static extern int setenv(string name, string value, int overwrite);
+
+        [DllImport("libasound.so.2")]
+        private static extern int snd_config_update_free_global();
+
+        public static NullSoundDevice In(string folder)
+        {
+            File.WriteAllText(Path.Combine(folder, ".asoundrc"), "pcm.!default { type null }\n");
+            var device = new NullSoundDevice();
+            Point(folder);
+            device.pointed = true;
+            return device;
+        }
+
+        private static void Point(string home)
+        {
+            setenv("HOME", home, 1);
+            try { snd_config_update_free_global(); }
+            catch (DllNotFoundException) { }
+        }
+
+        public void Dispose()
+        {
+            if (pointed && oldHome != null) Point(oldHome);
+        }
+    }
+}

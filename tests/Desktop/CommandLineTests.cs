@@ -1,0 +1,72 @@
+using Tessel.Desktop;
+
+namespace Tessel.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void NoArgumentsMeanTheDefaultWindowAndTheDefaultDataFolder()
+    {
+        var result = CommandLine.Parse([]);
+        Assert.True(result.Ok);
+        Assert.Equal(new DesktopOptions(), result.Options);
+        Assert.Equal((540, 960), (result.Options!.Width, result.Options.Height));
+        Assert.Null(result.Options.DataDir);
+        Assert.Null(result.Options.Frames);
+    }
+
+    public static TheoryData<string[], DesktopOptions> Accepted => new()
+    {
+        { ["--size", "720x1280"], new DesktopOptions { Width = 720, Height = 1280 } },
+        { ["--size=1024X768"], new DesktopOptions { Width = 1024, Height = 768 } },
+        { ["--size", "100x8192"], new DesktopOptions { Width = 100, Height = 8192 } },
+        { ["--data-dir", "/tmp/my data"], new DesktopOptions { DataDir = "/tmp/my data" } },
+        { ["--data-dir=rel/dir"], new DesktopOptions { DataDir = "rel/dir" } },
+        { ["--screenshot", "out/Shot.PNG", "--frames", "30"], new DesktopOptions { ScreenshotPath = "out/Shot.PNG", Frames = 30 } },
+        { ["--screenshot", "on-quit.png"], new DesktopOptions { ScreenshotPath = "on-quit.png" } },
+        { ["--frames", "1"], new DesktopOptions { Frames = 1 } },
+        { ["--frames", "5", "--size", "300x400", "--data-dir", "d"], new DesktopOptions { Frames = 5, Width = 300, Height = 400, DataDir = "d" } },
+        { ["--size", "10x10", "--help"], new DesktopOptions { ShowHelp = true } },
+        { ["-h"], new DesktopOptions { ShowHelp = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void AcceptedCommandLines(string[] args, DesktopOptions expected)
+    {
+        var result = CommandLine.Parse(args);
+        Assert.True(result.Ok, result.Error);
+        Assert.Equal(expected, result.Options);
+    }
+
+    [Theory]
+    [InlineData("Unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("Unexpected argument 'level3'", "level3")]
+    [InlineData("Unexpected argument '-s'", "-s", "540x960")]
+    [InlineData("--size needs a value", "--size")]
+    [InlineData("--size needs a value", "--size=")]
+    [InlineData("--data-dir needs a value", "--data-dir", "--size", "540x960")]
+    [InlineData("is not a window size", "--size", "540")]
+    [InlineData("is not a window size", "--size", "x960")]
+    [InlineData("is not a window size", "--size", "540x")]
+    [InlineData("is not a window size", "--size", "-540x960")]
+    [InlineData("is not a window size", "--size", "99x960")]
+    [InlineData("is not a window size", "--size", "540x8193")]
+    [InlineData("is not a window size", "--size", "540x960x2")]
+    [InlineData("is not a window size", "--size", "99999999999x960")]
+    [InlineData("must be a .png file", "--screenshot", "shot.jpg")]
+    [InlineData("is not a number of frames", "--frames", "0")]
+    [InlineData("is not a number of frames", "--frames", "ten")]
+    [InlineData("is not a number of frames", "--frames", "+5")]
+    [InlineData("is given twice", "--frames", "1", "--frames", "2")]
+    public void RefusedCommandLinesSayWhyInOneSentence(string expectedPart, params string[] args)
+    {
+        var result = CommandLine.Parse(args);
+        Assert.False(result.Ok);
+        Assert.Null(result.Options);
+        var error = result.Error ?? "";
+        Assert.Contains(expectedPart, error);
+        Assert.DoesNotContain('\n', error);
+        Assert.EndsWith(".", error);
+    }
+}
