@@ -21,6 +21,14 @@ public sealed record DesktopOptions
     /// <summary>Draw this many frames, then stop; null to run until the player quits.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>The world and level the game scene opens on; null for world 1, level 1.</summary>
+    public int? World { get; init; }
+
+    public int? Level { get; init; }
+
+    /// <summary>Open the engine showcase instead of the game.</summary>
+    public bool Showcase { get; init; }
+
     public bool ShowHelp { get; init; }
 }
 
@@ -49,6 +57,9 @@ public static class CommandLine
           --screenshot FILE    write a PNG of the window to FILE: after --frames N frames,
                                or when the game quits
           --frames N           draw N frames, then exit
+          --world W            open the game on world W, 1 to 4 (default 1)
+          --level L            open the game on level L of that world, 1 to 80 (default 1)
+          --showcase           open the engine showcase instead of the game
           --help               show this text
         """;
 
@@ -72,6 +83,12 @@ public static class CommandLine
                 name = arg[..equals];
                 value = arg[(equals + 1)..];
             }
+            else if (IsFlag(name))
+            {
+                if (!seen.Add(name)) return Fail($"Option {name} is given twice: give it once.");
+                options = options with { Showcase = true };
+                continue;
+            }
             else if (IsKnown(name))
             {
                 // A following option means the value was left out, not that it is the value.
@@ -81,6 +98,7 @@ public static class CommandLine
             }
             else value = "";
 
+            if (IsFlag(name)) return Fail($"Option {name} takes no value: give it alone, as {name}.");
             if (!IsKnown(name)) return Fail($"Unknown option '{name}': run with --help to see the options.");
             if (!seen.Add(name)) return Fail($"Option {name} is given twice: give it once.");
             if (value.Length == 0) return Fail($"Option {name} needs a value: {Example(name)}.");
@@ -105,18 +123,38 @@ public static class CommandLine
                         return Fail($"'{value}' is not a number of frames: give a whole number from 1 up, e.g. --frames 30.");
                     options = options with { Frames = frames };
                     break;
+                case "--world":
+                    if (!TryParseRange(value, 1, Const.WORLD_NAME.Length, out int world))
+                        return Fail($"'{value}' is not a world: give a whole number from 1 to {Const.WORLD_NAME.Length}, e.g. --world 2.");
+                    options = options with { World = world };
+                    break;
+                case "--level":
+                    if (!TryParseRange(value, 1, Const.MAX_LEVEL, out int level))
+                        return Fail($"'{value}' is not a level: give a whole number from 1 to {Const.MAX_LEVEL}, e.g. --level 12.");
+                    options = options with { Level = level };
+                    break;
             }
         }
+        if (options.Showcase && (options.World != null || options.Level != null))
+            return Fail("--showcase opens the showcase, not a level: leave out --world and --level.");
         return new(options, null);
     }
 
-    private static bool IsKnown(string name) => name is "--data-dir" or "--size" or "--screenshot" or "--frames";
+    private static bool IsKnown(string name) =>
+        name is "--data-dir" or "--size" or "--screenshot" or "--frames" or "--world" or "--level";
+
+    private static bool IsFlag(string name) => name is "--showcase";
+
+    private static bool TryParseRange(string text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 
     private static string Example(string name) => name switch
     {
         "--data-dir" => "a folder, e.g. --data-dir ~/tessel-data",
         "--size" => "e.g. --size 540x960",
         "--screenshot" => "a file, e.g. --screenshot shot.png",
+        "--world" => "e.g. --world 2",
+        "--level" => "e.g. --level 12",
         _ => "e.g. --frames 30",
     };
 

@@ -55,7 +55,15 @@ PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(Application.persistentData
 
 return new GameWindow(options).Run(world =>
 {
-    // Until the game's own scenes arrive, the window opens on the showcase.
     ShowcaseScene.Register(world.scenes);
-    world.scenes.LoadSceneNow(ShowcaseScene.Name);
+    GameScene.Register(world.scenes);
+    if (options.Showcase)
+    {
+        world.scenes.LoadSceneNow(ShowcaseScene.Name);
+        return;
+    }
+    // Until the selection screens exist, the game opens straight on a level.
+    GameState.chosenWorld = options.World ?? 1;
+    GameState.chosenLevel = options.Level ?? 1;
+    world.scenes.LoadSceneNow(GameScene.Index);
 });

@@ -3,6 +3,9 @@ using Tessel.Platform;
 
 namespace Tessel.Desktop;
 
+// The game's effects player is also called Sound; in this file the name is raylib's.
+using Sound = Raylib_cs.Sound;
+
 /// <summary>
 /// Plays clips through the sound device. A clip is loaded once per file; each voice is an alias
 /// of its clip, so one clip can sound several times at once. Looping voices are restarted from

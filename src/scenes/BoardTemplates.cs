@@ -18,11 +18,11 @@ public static class BoardTemplates
     public static readonly Color SlotColour = Color.Hex("#161B28");
     public static readonly Color SlotRimColour = Color.Hex("#0E121C");
     public static readonly Color StoneColour = Color.Hex("#6B6F7A");
-    public static readonly Color ShadowColour = new(0f, 0f, 0f, 0.38f);
-    public static readonly Color OutlineCellColour = Color.Hex("#232A3D");
-    public static readonly Color OutlineCellRimColour = Color.Hex("#3E4862");
-    public static readonly Color MarkerColour = Color.Hex("#FFF6D5");
-    public static readonly Color MarkerRimColour = Color.Hex("#FFD23F");
+    public static readonly Color ShadowColour = new(0f, 0f, 0f, 0.5f);
+    public static readonly Color OutlineCellColour = Color.Hex("#2E3750");
+    public static readonly Color OutlineCellRimColour = Color.Hex("#56627F");
+    public static readonly Color MarkerColour = Color.Hex("#FFF1BF");
+    public static readonly Color MarkerRimColour = Color.Hex("#FFC43D");
 
     private static readonly Sprite BackdropSprite = new("board backdrop", SpriteShape.Hexagon);
     private static readonly Sprite SlotSprite = new("slot", SpriteShape.Hexagon) { outline = SlotRimColour, outlineWidth = 4f };
@@ -73,7 +73,7 @@ public static class BoardTemplates
         go.AddComponent<Image>(i =>
         {
             i.sprite = MarkerSprite;
-            i.color = MarkerColour.WithAlpha(0.55f);
+            i.color = MarkerColour.WithAlpha(0.92f);
             i.raycastTarget = false;
         });
         return go;

@@ -18,7 +18,7 @@ public static class GameScene
 
     public static readonly Color Background = Color.Hex("#1B2030");
     public static readonly Color BarColour = Color.Hex("#141824");
-    public static readonly Color TrayColour = Color.Hex("#1F2536");
+    public static readonly Color TrayColour = Color.Hex("#262E42");
     public static readonly Color Ink = Color.Hex("#F3EFE4");
     public static readonly Color MutedInk = Color.Hex("#9AA4B8");
 

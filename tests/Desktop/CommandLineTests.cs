@@ -28,6 +28,13 @@ public class CommandLineTests
         { ["--frames", "5", "--size", "300x400", "--data-dir", "d"], new DesktopOptions { Frames = 5, Width = 300, Height = 400, DataDir = "d" } },
         { ["--size", "10x10", "--help"], new DesktopOptions { ShowHelp = true } },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
+        { ["--world", "3", "--level", "12"], new DesktopOptions { World = 3, Level = 12 } },
+        { ["--level=80", "--world=4"], new DesktopOptions { World = 4, Level = 80 } },
+        { ["--world", "2"], new DesktopOptions { World = 2 } },
+        { ["--level", "1"], new DesktopOptions { Level = 1 } },
+        { ["--showcase"], new DesktopOptions { Showcase = true } },
+        { ["--showcase", "--frames", "3"], new DesktopOptions { Showcase = true, Frames = 3 } },
+        { ["--frames", "3", "--showcase"], new DesktopOptions { Showcase = true, Frames = 3 } },
     };
 
     [Theory]
@@ -59,6 +66,16 @@ public class CommandLineTests
     [InlineData("is not a number of frames", "--frames", "ten")]
     [InlineData("is not a number of frames", "--frames", "+5")]
     [InlineData("is given twice", "--frames", "1", "--frames", "2")]
+    [InlineData("is not a world", "--world", "0")]
+    [InlineData("is not a world", "--world", "5")]
+    [InlineData("is not a world", "--world", "one")]
+    [InlineData("is not a level", "--level", "81")]
+    [InlineData("is not a level", "--level", "0")]
+    [InlineData("is not a level", "--level", "-3")]
+    [InlineData("--level needs a value", "--level", "--world", "2")]
+    [InlineData("takes no value", "--showcase=yes")]
+    [InlineData("is given twice", "--showcase", "--showcase")]
+    [InlineData("leave out --world and --level", "--showcase", "--world", "2")]
     public void RefusedCommandLinesSayWhyInOneSentence(string expectedPart, params string[] args)
     {
         var result = CommandLine.Parse(args);

@@ -16,7 +16,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     public void ScreenshotAfterSomeFramesShowsTheHexagonsTheButtonAndTheBackground()
     {
         string shot = Path.Combine(folder, "showcase.png");
-        using var game = GameProcess.Start(["--size", "540x960", "--screenshot", shot, "--frames", "20", "--data-dir", Path.Combine(folder, "data")]);
+        using var game = GameProcess.Start(["--showcase", "--size", "540x960", "--screenshot", shot, "--frames", "20", "--data-dir", Path.Combine(folder, "data")]);
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains("first frame drawn", game.Output);
 
@@ -40,7 +40,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     public void DraggingTheHexagonWithTheMouseMovesItByTheMouseTravel()
     {
         string shot = Path.Combine(folder, "after-drag.png");
-        using var game = GameProcess.Start(["--size", "540x960", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")]);
+        using var game = GameProcess.Start(["--showcase", "--size", "540x960", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")]);
         game.WaitForFirstFrame();
         string window = FindWindow(game);
 
@@ -85,7 +85,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     public void AResizedWindowDrawsAtItsNewSizeWithTheSceneInTheMiddle()
     {
         string shot = Path.Combine(folder, "resized.png");
-        using var game = GameProcess.Start(["--size", "540x960", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")]);
+        using var game = GameProcess.Start(["--showcase", "--size", "540x960", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")]);
         game.WaitForFirstFrame();
         string window = FindWindow(game);
 

@@ -7,13 +7,15 @@ namespace Tessel.Tests.Window;
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute(bool needsXdotool = false)
+    public WindowFactAttribute(bool needsXdotool = false, bool needsImport = false)
     {
         if (IsCi) return;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "No DISPLAY: run the tests on a desktop or under xvfb-run to include the window tests.";
         else if (needsXdotool && Tools.Find("xdotool") == null)
             Skip = "xdotool is not installed: install it to include the tests that drive the mouse.";
+        else if (needsImport && Tools.Find("import") == null)
+            Skip = "ImageMagick's import is not installed: install imagemagick to include the tests that take screenshots mid-drag.";
     }
 
     public static bool IsCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
