@@ -156,12 +156,19 @@ public static class GameScene
         return label;
     }
 
+    /// <summary>The effects, in the order of <see cref="Sound.Others"/>; there is no restart sound yet.</summary>
     private static void SoundPlayer()
     {
         var go = new GameObject("Sound");
         var source = go.AddComponent<AudioSource>();
-        go.AddComponent<Sound>(s => s.audioSource = source);
+        go.AddComponent<Sound>(s =>
+        {
+            s.audioSource = source;
+            s.otherClips = [Clip("select"), Clip("on_board"), Clip("on_bottom"), null, Clip("complete")];
+        });
     }
+
+    private static AudioClip Clip(string name) => AudioClip.FromFile("audio/" + name + ".wav");
 
     private static Transform Container(Transform parent, string name, Vector2 position)
     {

@@ -227,6 +227,7 @@ public sealed class PieceStateTests : PrefsTestBase
         scene.Open();
         var backend = new RecordingBackend();
         AudioOutput.Backend = backend;
+        Sound.instance!.otherClips = [null, null];
 
         scene.Tap(scene.Piece(0));
 
