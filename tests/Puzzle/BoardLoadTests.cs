@@ -13,12 +13,7 @@ public sealed class BoardLoadTests : PrefsTestBase
 
     protected override void CleanUp() => scene.Dispose();
 
-    private TileRegion Build(string positions, string pieces = "")
-    {
-        scene.WriteLevel(1, 1, positions, pieces);
-        scene.Open();
-        return scene.Board;
-    }
+    private TileRegion Build(string positions, string pieces = "") => scene.Build(positions, pieces);
 
     [Theory]
     [InlineData("0,0", 84f, 72.744f)]

@@ -13,13 +13,7 @@ public sealed class MatchTests : PrefsTestBase
 
     protected override void CleanUp() => scene.Dispose();
 
-    private TileRegion Build(string positions, string pieces, string? saved = null)
-    {
-        if (saved != null) Utils.SetLevelData(1, 1, saved);
-        scene.WriteLevel(1, 1, positions, pieces);
-        scene.Open();
-        return scene.Board;
-    }
+    private TileRegion Build(string positions, string pieces, string? saved = null) => scene.Build(positions, pieces, saved);
 
     /// <summary>Puts the piece's anchor cell about <paramref name="distance"/> world units right of <paramref name="slot"/>.</summary>
     private static void PlaceAnchorNear(Piece piece, Vector3 slot, float distance) =>

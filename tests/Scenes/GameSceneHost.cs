@@ -56,6 +56,15 @@ internal sealed class GameSceneHost : IDisposable
         host.Step();
     }
 
+    /// <summary>Opens world 1, level 1 on the given record, after storing <paramref name="saved"/> as its saved board.</summary>
+    public TileRegion Build(string positions, string pieces, string? saved = null)
+    {
+        if (saved != null) Utils.SetLevelData(1, 1, saved);
+        WriteLevel(1, 1, positions, pieces);
+        Open();
+        return Board;
+    }
+
     public TileRegion Board => TileRegion.instance ?? throw new InvalidOperationException("The scene has no board.");
 
     public MainController Controller => MainController.instance ?? throw new InvalidOperationException("The scene has no controller.");
