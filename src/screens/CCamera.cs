@@ -37,18 +37,18 @@ public class CCamera : Component
         cam = GetComponent<Camera>()
             ?? throw new InvalidOperationException($"The fitting camera on '{gameObject.name}' needs a Camera on the same object.");
         matchWidth = minWidth == maxWidth;
-        if (!landscape)
-        {
-            minAspect = minHeight / Math.Max(minWidth, maxWidth);
-            maxAspect = maxHeight / Math.Min(minWidth, maxWidth);
-        }
-        else
-        {
-            minAspect = minWidth / Math.Max(minHeight, maxHeight);
-            maxAspect = maxWidth / Math.Min(minHeight, maxHeight);
-        }
+        (minAspect, maxAspect) = AspectRange(landscape, minWidth, minHeight, maxWidth, maxHeight);
         UpdateCamera();
     }
+
+    /// <summary>
+    /// The aspect range of a design box: height over width when upright, width over height when
+    /// lying, from the squarest to the most stretched box the ranges allow.
+    /// </summary>
+    public static (float min, float max) AspectRange(bool landscape, float minWidth, float minHeight, float maxWidth, float maxHeight) =>
+        landscape
+            ? (minWidth / Math.Max(minHeight, maxHeight), maxWidth / Math.Min(minHeight, maxHeight))
+            : (minHeight / Math.Max(minWidth, maxWidth), maxHeight / Math.Min(minWidth, maxWidth));
 
     protected override void Update()
     {

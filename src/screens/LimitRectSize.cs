@@ -26,16 +26,7 @@ public sealed class LimitRectSize : Component
     {
         rect = gameObject.transform as RectTransform;
         matchWidth = matchWidthHeight == 0;
-        if (!landscape)
-        {
-            minAspect = minHeight / Math.Max(minWidth, maxWidth);
-            maxAspect = maxHeight / Math.Min(minWidth, maxWidth);
-        }
-        else
-        {
-            minAspect = minWidth / Math.Max(minHeight, maxHeight);
-            maxAspect = maxWidth / Math.Min(minHeight, maxHeight);
-        }
+        (minAspect, maxAspect) = CCamera.AspectRange(landscape, minWidth, minHeight, maxWidth, maxHeight);
     }
 
     protected override void Update()
