@@ -149,11 +149,17 @@ public sealed class Piece : Component
         }
         else
         {
-            Tween.ScaleToAtSpeed(gameObject, TrayScale, SCALE_SPEED);
-            Tween.MoveToAtSpeed(gameObject, BottomWorldPosition(), RETURN_SPEED, completeMoveToBottomEndDrag);
+            FlyBackToTray();
         }
         status = Status.OnTween;
         ResetMatchColor();
+    }
+
+    /// <summary>The return flight of a release that did not fit: shrinking to tray size on the way.</summary>
+    private void FlyBackToTray()
+    {
+        Tween.ScaleToAtSpeed(gameObject, TrayScale, SCALE_SPEED);
+        Tween.MoveToAtSpeed(gameObject, BottomWorldPosition(), RETURN_SPEED, completeMoveToBottomEndDrag);
     }
 
     /// <summary>Shows a marker on every matched slot, drawn from the level controller's pool.</summary>
@@ -199,6 +205,14 @@ public sealed class Piece : Component
     /// <summary>The landing: the piece covers the slots it was matched with and the board checks completion.</summary>
     public void CompleteMoveToBoard()
     {
+        // Slots are claimed when a flight lands, so another piece may have landed on one of these
+        // while this one was in the air; rather than lie on top of it, this one goes back to the tray.
+        for (int i = 0; i < matches.Count; i++)
+        {
+            if (!matches[i].hasCover) continue;
+            FlyBackToTray();
+            return;
+        }
         status = Status.OnBoard;
         var utils = MonoUtils.Required(MonoUtils.instance, "instance");
         transform.SetParent(MonoUtils.Required(utils.piecesTransform, nameof(utils.piecesTransform)), true);

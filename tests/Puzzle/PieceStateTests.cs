@@ -157,6 +157,37 @@ public sealed class PieceStateTests : PrefsTestBase
         Assert.True(Vector3.Distance(expected, piece.transform.position) < 1e-4f);
     }
 
+    [Fact]
+    public void OfTwoPiecesFlyingOntoTheSameSlotsOnlyTheFirstToArriveLands()
+    {
+        // Both pieces have the same shape; either one alone completes the board.
+        scene.WriteLevel(1, 1, "0,0|1,0|", "0,0-1,0-1,2|0,0-1,0-6,2|");
+        scene.Open();
+        var first = scene.Piece(0);
+        var second = scene.Piece(1);
+        // Short frames, so that the second piece is pressed, dragged and released while the first is still in the air.
+        scene.host.frameSeconds = 0.002f;
+        foreach (var piece in new[] { first, second })
+        {
+            scene.host.Press(GameSceneHost.CellWorld(piece));
+            if (piece == first) scene.host.StepSeconds(Piece.LIFT_SECONDS);
+            var to = scene.SlotWorld(0, 0) - piece.beginPosition - piece.upDelta + piece.beginTouchPosition + new Vector3(0.35f, 0, 0);
+            scene.host.Move(to);
+            Assert.Equal(2, piece.matches.Count);
+            scene.host.Release(to);
+        }
+        Assert.Equal(OnTween, first.status);
+        scene.host.StepSeconds(1f);
+
+        Assert.Equal(OnBoard, first.status);
+        Assert.Equal(OnBottom, second.status);
+        Assert.Same(MonoUtils.instance!.piecesBottomTransform, second.transform.parent);
+        Assert.Equal(Const.SCALED_TILE, second.transform.localScale.X, 0.0001f);
+        Assert.Single(LogLines, l => l.StartsWith("Level complete"));
+        Assert.Equal("{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,0\"}]}", Utils.GetLevelData(1, 1));
+        Assert.Equal(2, Utils.GetNumMoves(1, 1)); // the visit and the one landing
+    }
+
     private sealed class RecordingBackend : IAudioBackend
     {
         private readonly List<string> paths = new();
