@@ -97,6 +97,9 @@ public sealed class Piece : Component
     public void OnPointerDown(PointerEventData eventData)
     {
         if (status is not (Status.OnBoard or Status.OnBottom) || !GameState.canPlay) return;
+        // One piece is dragged at a time: drag steps and the release go only to the piece pressed
+        // last, so a piece still being dragged would never be let go.
+        if (AnotherPieceIsDragged()) return;
         var utils = MonoUtils.Required(MonoUtils.instance, "instance");
 
         beginPosition = transform.position;
@@ -242,6 +245,20 @@ public sealed class Piece : Component
     {
         CompleteMoveToBottom();
         Sound.instance?.Play(Sound.Others.OnBottom, SOUND_VOLUME);
+    }
+
+    private bool AnotherPieceIsDragged()
+    {
+        var board = TileRegion.instance;
+        if (board == null) return false;
+        return IsDragging(board.pieces) || IsDragging(board.hintPieces);
+    }
+
+    private bool IsDragging(List<Piece> others)
+    {
+        for (int i = 0; i < others.Count; i++)
+            if (others[i] != this && others[i].status == Status.Dragging) return true;
+        return false;
     }
 
     private static readonly Vector3 TrayScale = new(Const.SCALED_TILE, Const.SCALED_TILE, Const.SCALED_TILE);

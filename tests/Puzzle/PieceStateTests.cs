@@ -188,6 +188,25 @@ public sealed class PieceStateTests : PrefsTestBase
         Assert.Equal(2, Utils.GetNumMoves(1, 1)); // the visit and the one landing
     }
 
+    [Fact]
+    public void APressWhileAnotherPieceIsDraggedIsIgnored()
+    {
+        var first = Arrange(Dragging);
+        var second = scene.Piece(1);
+        var secondAt = second.transform.position;
+
+        Press(second);
+        Assert.Equal(OnBottom, second.status);
+        Assert.Equal(secondAt, second.transform.position);
+
+        // The piece dragged first still hears its own release and goes home to the tray.
+        first.OnEndDrag(data);
+        scene.host.StepSeconds(1f);
+        Assert.Equal(OnBottom, first.status);
+        Press(second);
+        Assert.Equal(Dragging, second.status);
+    }
+
     private sealed class RecordingBackend : IAudioBackend
     {
         private readonly List<string> paths = new();
