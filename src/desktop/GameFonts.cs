@@ -28,31 +28,51 @@ internal sealed unsafe class GameFonts : IDisposable
         layouts = new TextLayoutCache(UnitWidth);
     }
 
-    /// <summary>Loads the fonts from the data folder; falls back to raylib's own font, with a warning, when they are missing.</summary>
+    /// <summary>
+    /// Loads the fonts from the data folder; falls back to raylib's own font, with a warning, when
+    /// the regular one is missing or damaged, and to the regular one when the bold one is.
+    /// </summary>
     public static GameFonts Load(string dataPath)
     {
         string regularPath = Path.Combine(dataPath, RegularFile);
         string boldPath = Path.Combine(dataPath, BoldFile);
-        if (!File.Exists(regularPath))
+        var codepoints = Codepoints();
+        var regular = TryLoadSizes(regularPath, codepoints, "text is drawn in a plain built-in font");
+        if (regular == null)
         {
-            Log.Warning($"The font {regularPath} is missing; text is drawn in a plain built-in font. Reinstall the game's data folder to fix it.");
             var fallback = new[] { Raylib.GetFontDefault() };
             return new GameFonts(fallback, fallback, owned: false);
         }
-        if (!File.Exists(boldPath)) boldPath = regularPath;
-
-        var codepoints = Codepoints();
-        return new GameFonts(LoadSizes(regularPath, codepoints), LoadSizes(boldPath, codepoints), owned: true);
+        var bold = TryLoadSizes(boldPath, codepoints, "bold text is drawn in the regular font") ?? regular;
+        return new GameFonts(regular, bold, owned: true);
     }
 
-    private static Font[] LoadSizes(string path, int[] codepoints)
+    /// <summary>The font at every atlas size, or null, with a warning that ends in <paramref name="instead"/>, when it cannot be used.</summary>
+    private static Font[]? TryLoadSizes(string path, int[] codepoints, string instead)
     {
-        var fonts = new Font[AtlasSizes.Length];
-        for (int i = 0; i < AtlasSizes.Length; i++)
+        string? problem;
+        try { problem = File.Exists(path) ? FontFileCheck.Problem(File.ReadAllBytes(path)) : "it is missing"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "it cannot be read: " + e.Message.TrimEnd('.'); }
+
+        Font[]? fonts = null;
+        if (problem == null)
         {
-            fonts[i] = Raylib.LoadFontEx(path, AtlasSizes[i], codepoints, codepoints.Length);
-            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+            fonts = new Font[AtlasSizes.Length];
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                fonts[i] = Raylib.LoadFontEx(path, AtlasSizes[i], codepoints, codepoints.Length);
+                Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+            }
+            for (int i = 0; i < fonts.Length && problem == null; i++)
+                if (!Raylib.IsFontValid(fonts[i]) || fonts[i].BaseSize <= 0) problem = "raylib could not read it";
+            if (problem != null)
+            {
+                foreach (var f in fonts) Raylib.UnloadFont(f);
+                fonts = null;
+            }
         }
+        if (problem != null)
+            Log.Warning($"The font {path} cannot be used ({problem}); {instead}. Reinstall the game's data folder to fix it.");
         return fonts;
     }
 
@@ -101,6 +121,7 @@ internal sealed unsafe class GameFonts : IDisposable
     {
         if (!owned) return;
         foreach (var f in regular) Raylib.UnloadFont(f);
-        foreach (var f in bold) Raylib.UnloadFont(f);
+        if (!ReferenceEquals(bold, regular))
+            foreach (var f in bold) Raylib.UnloadFont(f);
     }
 }

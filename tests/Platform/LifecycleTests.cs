@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessel.Platform;
 
 namespace Tessel.Tests.Platform;
@@ -94,6 +95,85 @@ public class LifecycleTests
             Log.Sink = sink;
             Debugger.IsStrict = true;
         }
+    }
+
+    /// <summary>Does one thing to the tree it sits in, from its destroy step or when told.</summary>
+    private sealed class Meddler : Component
+    {
+        public string act = "";
+        public bool inOnDestroy;
+        public GameObject? sibling;
+        public readonly List<Probe> spawned = new();
+        public int callbacks;
+
+        protected override void OnDestroy()
+        {
+            if (inOnDestroy) Do();
+        }
+
+        public void Do()
+        {
+            var board = transform.parent!;
+            switch (act)
+            {
+                case "detach itself": transform.SetParent(null); break;
+                case "move sibling out": sibling!.transform.SetParent(null); break;
+                case "destroy sibling": GameObject.Destroy(sibling); break;
+                case "spawn sibling": Spawn(board); break;
+                case "spawn child": Spawn(transform); break;
+                case "move in": Spawn(null).transform.SetParent(board); break;
+            }
+        }
+
+        private GameObject Spawn(Transform? parent)
+        {
+            var go = new GameObject("spawned", parent);
+            spawned.Add(go.AddComponent<Probe>());
+            Tween.MoveTo(go, Vector3.One, 0.05f, () => callbacks++);
+            return go;
+        }
+    }
+
+    [Theory]
+    [InlineData("detach itself", true)]
+    [InlineData("move sibling out", true)]
+    [InlineData("destroy sibling", true)]
+    [InlineData("spawn sibling", true)]
+    [InlineData("spawn child", true)]
+    [InlineData("spawn sibling", false)]
+    [InlineData("spawn child", false)]
+    [InlineData("move in", false)]
+    public void ADestroyedTreeLeavesWholeWhateverIsDoneToItBeforeItGoes(string act, bool inOnDestroy)
+    {
+        var host = TestScene.Create();
+        var board = new GameObject("board");
+        var meddlerObject = new GameObject("meddler", board.transform);
+        var sibling = new GameObject("sibling", board.transform);
+        var siblingProbe = sibling.AddComponent<Probe>();
+        var meddler = meddlerObject.AddComponent<Meddler>(m =>
+        {
+            m.act = act;
+            m.inOnDestroy = inOnDestroy;
+            m.sibling = sibling;
+        });
+        host.Step();
+
+        GameObject.Destroy(board);
+        // Done before the end of the frame, an object put under the board goes with it.
+        if (!inOnDestroy) meddler.Do();
+        host.Step();
+        var heard = meddler.spawned.Select(p => p.log.Count).ToList();
+        host.Step(10);
+
+        Assert.Equal(new[] { "Main Camera" }, host.world.Roots.Select(t => t.gameObject.name));
+        Assert.Equal(1, host.world.ComponentCount);
+        Assert.Equal(0, host.world.TweenCount);
+        Assert.Equal(0, meddler.callbacks);
+        Assert.Equal("destroy", siblingProbe.log[^1]);
+        Assert.Equal(act is "spawn sibling" or "spawn child" or "move in" ? 1 : 0, meddler.spawned.Count);
+        // Each new object heard its destroy step last and nothing since.
+        Assert.Equal(heard, meddler.spawned.Select(p => p.log.Count));
+        Assert.All(meddler.spawned, p => Assert.Equal("destroy", p.log[^1]));
     }
 
     private sealed class Throwing : Component

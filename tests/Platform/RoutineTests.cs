@@ -72,6 +72,40 @@ public class RoutineTests
         Assert.Equal(0, host.world.RoutineCount);
     }
 
+    [Theory]
+    [InlineData("in its body")]
+    [InlineData("in its wait condition")]
+    public void AFailingRoutineIsLoggedAndEndsWhileTheFrameAndOtherRoutinesGoOn(string where)
+    {
+        var host = TestScene.Create();
+        Debugger.IsStrict = false;
+        var lines = new List<string>();
+        var sink = Log.Sink;
+        Log.Sink = lines.Add;
+        try
+        {
+            var log = new List<string>();
+            var owner = new GameObject("gift").AddComponent<Host>();
+            IEnumerator Broken()
+            {
+                yield return null;
+                if (where == "in its body") throw new InvalidOperationException("broken routine");
+                yield return new WaitUntil(() => throw new InvalidOperationException("broken routine"));
+            }
+            owner.StartCoroutine(Broken());
+            owner.StartCoroutine(Forever(log));
+            host.Step(5);
+            Assert.Equal(6, log.Count);
+            Assert.Single(lines, l => l.Contains("broken routine") && l.Contains("'gift'"));
+            Assert.Equal(1, host.world.RoutineCount);
+        }
+        finally
+        {
+            Log.Sink = sink;
+            Debugger.IsStrict = true;
+        }
+    }
+
     private static IEnumerator Forever(List<string> log)
     {
         while (true)

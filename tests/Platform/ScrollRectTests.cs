@@ -146,4 +146,26 @@ public class ScrollRectTests
         pages.host.Click(new Vector3(0, 0.5f, 0));
         Assert.Equal(1, clicks);
     }
+
+    [Theory]
+    [InlineData("destroy the pressed page")]
+    [InlineData("hide the view")]
+    public void ADragCutShortByItsPageGoingOrTheViewHidingStillLetsTheContentSpringBack(string cut)
+    {
+        var pages = new Pages();
+        pages.host.Press(Vector3.Zero);
+        for (int i = 1; i <= 10; i++) pages.host.Move(new Vector3(0.2f * i, 0, 0));
+        Assert.True(pages.X > -360f + 20f);
+
+        var view = pages.scroll.gameObject;
+        if (cut == "hide the view") view.SetActive(false);
+        else GameObject.Destroy(pages.content.GetChild(0).gameObject);
+        pages.host.Move(new Vector3(2.2f, 0, 0));
+        pages.host.Release(new Vector3(2.2f, 0, 0));
+        view.SetActive(true);
+
+        Assert.False(pages.scroll.isDragging);
+        pages.host.StepSeconds(1f);
+        Assert.Equal(-360f, pages.X, 1);
+    }
 }

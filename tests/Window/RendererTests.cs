@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessel.Desktop;
 using Tessel.Platform;
 
 namespace Tessel.Tests.Window;
@@ -200,6 +201,36 @@ public sealed class RendererTests : IClassFixture<OffscreenRenderer>
             }
             GameObject.Destroy(go);
             host.Step();
+        }
+    }
+
+    [WindowFact]
+    public void ADamagedFontFallsBackWithAWarningInsteadOfTakingTheProcessDown()
+    {
+        var data = Directory.CreateTempSubdirectory("tessel-fonts-").FullName;
+        var lines = new List<string>();
+        var sink = Log.Sink;
+        Log.Sink = lines.Add;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(data, "fonts"));
+            var shipped = File.ReadAllBytes(Path.Combine(Application.dataPath, GameFonts.RegularFile));
+            File.WriteAllBytes(Path.Combine(data, GameFonts.RegularFile), shipped);
+            File.WriteAllBytes(Path.Combine(data, GameFonts.BoldFile), shipped[..1000]);
+            using (var fonts = GameFonts.Load(data))
+                Assert.True(fonts.MeasureWidth("Hexagons", 30f) > 60f);
+            Assert.Single(lines, l => l.Contains(GameFonts.BoldFile) && l.Contains("bold text is drawn in the regular font"));
+
+            lines.Clear();
+            File.WriteAllBytes(Path.Combine(data, GameFonts.RegularFile), shipped[..(shipped.Length / 2)]);
+            using (var fonts = GameFonts.Load(data))
+                Assert.True(fonts.MeasureWidth("Hexagons", 30f) > 60f);
+            Assert.Single(lines, l => l.Contains(GameFonts.RegularFile) && l.Contains("plain built-in font"));
+        }
+        finally
+        {
+            Log.Sink = sink;
+            Directory.Delete(data, recursive: true);
         }
     }
 }

@@ -76,8 +76,15 @@ internal sealed class RoutineRunner
         {
             var c = running[i];
             if (c.isDone || !Alive(c)) { c.isDone = true; continue; }
-            if (!Ready(c)) continue;
-            Advance(c);
+            bool ready;
+            // A failing wait condition ends its routine as a failing body does, not the frame.
+            try { ready = Ready(c); }
+            catch (Exception e)
+            {
+                Fail(c, e);
+                continue;
+            }
+            if (ready) Advance(c);
         }
         running.RemoveAll(static c => c.isDone);
     }
@@ -104,6 +111,12 @@ internal sealed class RoutineRunner
         return now + 1e-6 >= c.resumeAt;
     }
 
+    private static void Fail(Coroutine c, Exception e)
+    {
+        c.isDone = true;
+        Log.Error($"A routine of '{c.owner?.gameObject.name}' failed: {e}");
+    }
+
     private void Advance(Coroutine c)
     {
         c.resumeAt = 0;
@@ -116,8 +129,7 @@ internal sealed class RoutineRunner
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                c.isDone = true;
-                Log.Error($"A routine of '{c.owner?.gameObject.name}' failed: {e}");
+                Fail(c, e);
                 return;
             }
             if (c.isDone) return;

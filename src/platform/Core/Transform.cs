@@ -95,6 +95,10 @@ public class Transform
             localScaleValue = newParent == null ? worldScale : SafeDivide(worldScale, newParent.lossyScale);
             position = worldPosition;
         }
+
+        // Put under an object that is being destroyed, it goes with it instead of living on unseen.
+        if (newParent != null && newParent.gameObject.isDestroyed && !gameObject.isDestroyed)
+            world.Destroy(gameObject, 0f);
     }
 
     public int GetSiblingIndex() => Siblings.IndexOf(this);

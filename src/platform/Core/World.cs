@@ -21,6 +21,7 @@ public sealed class World
     private readonly List<GameObject> destroyNow = new();
     private readonly List<(GameObject target, double at)> destroyLater = new();
     private readonly List<Component> scratch = new();
+    private readonly List<Transform> doomed = new();
     internal readonly RoutineRunner routines = new();
     internal readonly TweenRunner tweens = new();
     internal readonly List<Animator> animators = new();
@@ -197,11 +198,15 @@ public sealed class World
 
         for (int i = 0; i < destroyNow.Count; i++)
         {
-            var target = destroyNow[i];
-            RunOnDestroy(target.transform);
-            var parent = target.transform.parent;
-            if (parent != null) parent.children.Remove(target.transform);
-            else roots.Remove(target.transform);
+            // OnDestroy may move, create or destroy objects, so it runs over the tree as it
+            // stood, and everything of that tree leaves the world wherever it ended up.
+            // The range is this call's own, should an OnDestroy load a scene at once.
+            int start = doomed.Count;
+            CollectChildrenFirst(destroyNow[i].transform, doomed);
+            int end = doomed.Count;
+            for (int k = start; k < end; k++) RunOnDestroy(doomed[k].gameObject);
+            for (int k = start; k < end; k++) Detach(doomed[k]);
+            doomed.RemoveRange(start, end - start);
         }
         destroyNow.Clear();
 
@@ -212,10 +217,25 @@ public sealed class World
         if (mainCamera != null && mainCamera.isDestroyed) mainCamera = null;
     }
 
-    private static void RunOnDestroy(Transform t)
+    private static void CollectChildrenFirst(Transform t, List<Transform> into)
     {
-        foreach (var child in t.children) RunOnDestroy(child);
-        var list = t.gameObject.Components;
+        t.gameObject.isDestroyed = true;
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) CollectChildrenFirst(children[i], into);
+        into.Add(t);
+    }
+
+    /// <summary>Takes a destroyed object out of the world; one whose parent is going too goes with it.</summary>
+    private void Detach(Transform t)
+    {
+        var parent = t.parent;
+        if (parent == null) roots.Remove(t);
+        else if (!parent.gameObject.isDestroyed) parent.children.Remove(t);
+    }
+
+    private static void RunOnDestroy(GameObject go)
+    {
+        var list = go.Components;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];

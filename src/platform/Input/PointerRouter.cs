@@ -43,10 +43,15 @@ internal sealed class PointerRouter
         }
     }
 
-    /// <summary>Forgets a press whose object is gone (scene change, destruction).</summary>
+    /// <summary>
+    /// Forgets a press whose object is gone (scene change, destruction). A drag handler that
+    /// outlives it, such as the scroll view of a destroyed item, is told the drag ended.
+    /// </summary>
     public void DropDestroyedTargets()
     {
-        if (hit != null && hit.isDestroyed) Clear();
+        if (hit == null || !hit.isDestroyed) return;
+        if (data.dragging) SendEndDrag(endDragTarget);
+        Clear();
     }
 
     private void Down(Vector2 screen)

@@ -91,6 +91,13 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => velocity = Vector2.Zero;
 
+    /// <summary>A hidden view hears no more of its drag, so it lets go now and springs back once shown.</summary>
+    internal override void OnDeactivated()
+    {
+        isDragging = false;
+        velocity = Vector2.Zero;
+    }
+
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (!Live) return;
