@@ -97,6 +97,8 @@ public sealed class PreferenceStoreFileTests : PrefsTestBase
         { "duplicate key", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"int\":1},\"a\":{\"int\":2}}}") },
         { "odd UTF-16 bytes", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"utf16\":\"QUI=\"},\"b\":{\"utf16\":\"QQ==\"}}}") },
         { "float that is text", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"float\":\"0.5\"}}}") },
+        { "half a surrogate pair in a text", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"string\":\"x\\ud800\"}}}") },
+        { "half a surrogate pair in a key", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"\\udc00\":{\"int\":1}}}") },
     };
 
     [Theory]

@@ -207,14 +207,23 @@ public sealed class PreferenceStore
                 || values.ValueKind != JsonValueKind.Object)
                 return "it is not a preference file of this game";
 
-            foreach (var property in values.EnumerateObject())
+            try
             {
-                if (entries.ContainsKey(property.Name) || !TryReadEntry(property.Value, out var entry))
+                foreach (var property in values.EnumerateObject())
                 {
-                    entries.Clear();
-                    return "its contents do not have the expected layout";
+                    if (entries.ContainsKey(property.Name) || !TryReadEntry(property.Value, out var entry))
+                    {
+                        entries.Clear();
+                        return "its contents do not have the expected layout";
+                    }
+                    entries.Add(property.Name, entry);
                 }
-                entries.Add(property.Name, entry);
+            }
+            catch (InvalidOperationException)
+            {
+                // A key or text escaping half a surrogate pair parses as JSON but cannot become a string.
+                entries.Clear();
+                return "it holds text that is not valid UTF-16";
             }
         }
         return null;
