@@ -156,6 +156,29 @@ public sealed class PreferenceStoreFileTests : PrefsTestBase
     }
 
     [Fact]
+    public void AFullDiskKeepsTheOldFileAndTheValuesAndSaysWhichFileFailed()
+    {
+        // Linux's /dev/full refuses every write with "no space left", as a full disk does.
+        if (!File.Exists("/dev/full")) return;
+        PlayerPrefs.Store = PreferenceStore.Open(StorePath);
+        PlayerPrefs.SetInt("hint", 3);
+        Assert.True(PlayerPrefs.Save());
+        File.CreateSymbolicLink(StorePath + ".tmp", "/dev/full");
+
+        PlayerPrefs.SetInt("hint", 4);
+        Assert.False(PlayerPrefs.Save());
+
+        string line = Assert.Single(LogLines);
+        Assert.Contains($"\"{StorePath}\" could not be written (", line);
+        Assert.EndsWith("the game tries again at the next save.", line);
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        Assert.Equal(3, PreferenceStore.Open(StorePath).GetInt("hint"));
+        Assert.Equal(4, PlayerPrefs.GetInt("hint"));
+        Assert.True(PlayerPrefs.Save());
+        Assert.Equal(4, PreferenceStore.Open(StorePath).GetInt("hint"));
+    }
+
+    [Fact]
     public void AMemoryStoreSavesNothing()
     {
         var store = new PreferenceStore();
