@@ -11,6 +11,13 @@ public static partial class CUtils
 
     public static bool IsAdsRemoved() => CPlayerPrefs.GetBool(PrefKeys.RemoveAds, PrefDefaults.RemoveAds);
 
+    /// <summary>Opens this game's page in the store for the player to rate it, and remembers that they went.</summary>
+    public static void RateGame()
+    {
+        OpenStore();
+        SetRateGame();
+    }
+
     public static void SetRateGame() => CPlayerPrefs.SetBool(PrefKeys.RateGame, true);
 
     public static void SetInitGame() => CPlayerPrefs.SetInt(PrefKeys.InitGame, 1);

@@ -3,7 +3,8 @@ using Tessel.Platform;
 namespace Tessel.Tests.Storage;
 
 /// <summary>
-/// Cipher texts made by vectors/make_vectors.py (Python's `cryptography` package, not our code).
+/// Cipher texts made by vectors/make_vectors.py (Python's `cryptography` package, not our code;
+/// openssl's command-line cipher with Python's own PBKDF2 gives the same texts).
 /// If these fail, stored values written by earlier builds would no longer read.
 /// </summary>
 [Collection(PrefsCollection.Name)]
@@ -54,6 +55,35 @@ public sealed class IndependentVectorTests : PrefsTestBase
         }
         CPlayerPrefs.SetString(key, plain);
         Assert.Equal(cipherText, PlayerPrefs.GetString(key));
+    }
+
+    // The XOR layer, and key hashing where the first column is true: both are off in the game,
+    // but stored text written with them on must not change from build to build either.
+    public static TheoryData<bool, string, object, string, string> XorVectors => new()
+    {
+        { false, "hint", 5, "hint", "Wjc36HoE5AZh+Vs0ZIFVJoJb3BTiHVtT65JE0o4N7Ms=" },
+        { false, "hint", -7, "hint", "E3i/B50QdmOKhAXd8pn6QB/S+9QcqIkTcDq3+gDv3Jg=" },
+        { true, "score", 15, "ca1cd3c3055991bf20499ee86739f7e2", "ZdwKsuXBn4L030jGiVaCGAPH9K/vI3VABSioP9zPXRE=" },
+        { false, "note", "h\u00E9x", "note", "oHMh06bOSdEWhBUiFap52g==" },
+        { true, "level_data_1_1", "{\"id\":1}", "57ef9b5c89d6140e933ce5678a6b0cd9", "1bwgL9u9WtpJfALjm5ZyDY6Hpm59vXDoCs4ixJ8PKPs=" },
+    };
+
+    [Theory]
+    [MemberData(nameof(XorVectors))]
+    public void TheXorLayerWritesAndReadsTheIndependentCipherText(bool hashKeys, string key, object value, string storedKey, string cipherText)
+    {
+        CPlayerPrefs.useHashKey(hashKeys);
+        CPlayerPrefs.useXor(true);
+
+        if (value is int number) CPlayerPrefs.SetInt(key, number);
+        else CPlayerPrefs.SetString(key, (string)value);
+        Assert.Equal(cipherText, PlayerPrefs.GetString(storedKey, "absent"));
+
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.SetString(storedKey, cipherText);
+        object read = value is int ? CPlayerPrefs.GetInt(key, int.MinValue) : CPlayerPrefs.GetString(key, "absent");
+        Assert.Equal(value, read);
+        Assert.Empty(LogLines);
     }
 
     [Fact]

@@ -97,6 +97,8 @@ public sealed class PreferenceStoreFileTests : PrefsTestBase
         { "duplicate key", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"int\":1},\"a\":{\"int\":2}}}") },
         { "odd UTF-16 bytes", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"utf16\":\"QUI=\"},\"b\":{\"utf16\":\"QQ==\"}}}") },
         { "float that is text", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"float\":\"0.5\"}}}") },
+        { "half a surrogate pair in a text", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"string\":\"x\\ud800\"}}}") },
+        { "half a surrogate pair in a key", Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"\\udc00\":{\"int\":1}}}") },
     };
 
     [Theory]
@@ -151,6 +153,29 @@ public sealed class PreferenceStoreFileTests : PrefsTestBase
         Assert.Contains("could not be saved", Assert.Single(LogLines));
         Assert.Equal(1, PlayerPrefs.GetInt("hint"));
         Assert.True(CPlayerPrefs.Save() == false);
+    }
+
+    [Fact]
+    public void AFullDiskKeepsTheOldFileAndTheValuesAndSaysWhichFileFailed()
+    {
+        // Linux's /dev/full refuses every write with "no space left", as a full disk does.
+        if (!File.Exists("/dev/full")) return;
+        PlayerPrefs.Store = PreferenceStore.Open(StorePath);
+        PlayerPrefs.SetInt("hint", 3);
+        Assert.True(PlayerPrefs.Save());
+        File.CreateSymbolicLink(StorePath + ".tmp", "/dev/full");
+
+        PlayerPrefs.SetInt("hint", 4);
+        Assert.False(PlayerPrefs.Save());
+
+        string line = Assert.Single(LogLines);
+        Assert.Contains($"\"{StorePath}\" could not be written (", line);
+        Assert.EndsWith("the game tries again at the next save.", line);
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        Assert.Equal(3, PreferenceStore.Open(StorePath).GetInt("hint"));
+        Assert.Equal(4, PlayerPrefs.GetInt("hint"));
+        Assert.True(PlayerPrefs.Save());
+        Assert.Equal(4, PreferenceStore.Open(StorePath).GetInt("hint"));
     }
 
     [Fact]

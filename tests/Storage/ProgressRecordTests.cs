@@ -84,6 +84,30 @@ public sealed class ProgressRecordTests : PrefsTestBase
         Assert.Equal(1, LevelController.GetCurrentLevel());
     }
 
+    private sealed class RecordingHost : IHostActivity
+    {
+        public readonly List<string> Calls = [];
+        public void Call(string methodName, params object?[] args) => Calls.Add(methodName + "/" + args.Length);
+        public T Call<T>(string methodName, params object?[] args) => throw new MissingMethodException(methodName);
+    }
+
+    [Fact]
+    public void RatingTheGameOpensItsStorePageAndStoresTheFlag()
+    {
+        var previous = CUtils.host;
+        var host = new RecordingHost();
+        CUtils.host = host;
+        try
+        {
+            Assert.False(CPlayerPrefs.GetBool(PrefKeys.RateGame, PrefDefaults.RateGame));
+            CUtils.RateGame();
+        }
+        finally { CUtils.host = previous; }
+
+        Assert.Equal(["linkGooglePlay/0"], host.Calls);
+        Assert.True(CPlayerPrefs.GetBool(PrefKeys.RateGame));
+    }
+
     [Fact]
     public void EnteringASceneCountsAndReturnsTheNewCount()
     {

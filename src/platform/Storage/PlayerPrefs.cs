@@ -47,7 +47,7 @@ public static class PlayerPrefs
         }
         catch (IOException e)
         {
-            Log.Warning("The preferences could not be saved: " + e.Message + " Free some disk space or check the data folder's permissions; the game will try again at the next save.");
+            Log.Warning("The preferences could not be saved. " + e.Message + " They stay in memory and the game tries again at the next save.");
             return false;
         }
     }

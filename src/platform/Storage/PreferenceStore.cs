@@ -119,7 +119,7 @@ public sealed class PreferenceStore
     {
         if (FilePath is null) return;
         if (!mayWriteFile)
-            throw new IOException($"The preferences are not saved to \"{FilePath}\" because an unreadable file there could not be moved aside.");
+            throw new IOException($"The preferences are not saved to \"{FilePath}\" because an unreadable file there could not be moved aside; move or remove that file by hand.");
 
         string temp = FilePath + ".tmp";
         try
@@ -133,15 +133,12 @@ public sealed class PreferenceStore
             }
             File.Move(temp, FilePath, overwrite: true);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
-            throw;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            TryDelete(temp);
-            throw new IOException(e.Message, e);
+            // The system's own message names the temporary file and may lack a full stop.
+            throw new IOException($"The preference file \"{FilePath}\" could not be written ({e.Message.TrimEnd('.', ' ')}); " +
+                                  "free some disk space or check that the data folder can be written.", e);
         }
     }
 
@@ -207,14 +204,23 @@ public sealed class PreferenceStore
                 || values.ValueKind != JsonValueKind.Object)
                 return "it is not a preference file of this game";
 
-            foreach (var property in values.EnumerateObject())
+            try
             {
-                if (entries.ContainsKey(property.Name) || !TryReadEntry(property.Value, out var entry))
+                foreach (var property in values.EnumerateObject())
                 {
-                    entries.Clear();
-                    return "its contents do not have the expected layout";
+                    if (entries.ContainsKey(property.Name) || !TryReadEntry(property.Value, out var entry))
+                    {
+                        entries.Clear();
+                        return "its contents do not have the expected layout";
+                    }
+                    entries.Add(property.Name, entry);
                 }
-                entries.Add(property.Name, entry);
+            }
+            catch (InvalidOperationException)
+            {
+                // A key or text escaping half a surrogate pair parses as JSON but cannot become a string.
+                entries.Clear();
+                return "it holds text that is not valid UTF-16";
             }
         }
         return null;

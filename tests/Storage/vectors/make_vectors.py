@@ -43,6 +43,42 @@ def encipher(key: str, text: str) -> str:
     return base64.b64encode(encryptor.update(plain) + encryptor.finalize()).decode("ascii")
 
 
+# With the XOR layer on (and, where marked, key names hashed): (hash key names, caller's key, int or text)
+XOR_CASES = [
+    (False, "hint", 5),
+    (False, "hint", -7),
+    (True, "score", 15),
+    (False, "note", "h\u00e9x"),
+    (True, "level_data_1_1", '{"id":1}'),
+]
+
+
+def int32(v: int) -> int:
+    v &= 0xFFFFFFFF
+    return v - (1 << 32) if v >= 1 << 31 else v
+
+
+def encipher_units(key: str, units: list) -> str:
+    """Enciphers raw UTF-16 code units, which after the XOR layer need not be valid text."""
+    kdf = PBKDF2HMAC(algorithm=hashes.SHA1(), length=48, salt=PBKDF2_SALT, iterations=ITERATIONS)
+    derived = kdf.derive(encryption_password(key).encode("utf-8"))
+    padder = padding.PKCS7(128).padder()
+    plain = padder.update(b"".join(u.to_bytes(2, "little") for u in units)) + padder.finalize()
+    encryptor = Cipher(algorithms.AES(derived[:32]), modes.CBC(derived[32:48])).encryptor()
+    return base64.b64encode(encryptor.update(plain) + encryptor.finalize()).decode("ascii")
+
+
+def xor_stored(hash_keys: bool, key: str, value) -> tuple:
+    stored_key = hashlib.md5(key.encode("utf-8")).hexdigest() if hash_keys else key
+    x = int32(sum(ord(c) for c in stored_key) + SALT)
+    p = int32(x & (x << 1))
+    if isinstance(value, int):
+        units = [ord(c) for c in str(int32((p + value) ^ x))]
+    else:
+        units = [((p + ord(c)) ^ x) & 0xFFFF for c in value]
+    return stored_key, encipher_units(stored_key, units)
+
+
 def csharp_escape(c: str) -> str:
     if c == '"' or c == "\\":
         return "\\" + c
@@ -56,3 +92,7 @@ if __name__ == "__main__":
         escaped = "".join(csharp_escape(c) for c in text)
         print(f'["{key}", "{escaped}", "{encipher(key, text)}"],')
     print("md5 score:", hashlib.md5(b"score").hexdigest())
+    for hash_keys, key, value in XOR_CASES:
+        stored_key, text = xor_stored(hash_keys, key, value)
+        shown = value if isinstance(value, int) else '"' + "".join(csharp_escape(c) for c in value) + '"'
+        print(f'xor [{str(hash_keys).lower()}, "{key}", {shown}, "{stored_key}", "{text}"],')
