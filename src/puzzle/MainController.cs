@@ -58,7 +58,9 @@ public sealed class MainController : Component
         {
             // A broken level must not take the game down: say so on the screen and in the log.
             Log.Error(e.Message);
-            ShowMessage(LevelName + " could not be opened.\nIts level record is damaged; the log says where.");
+            ShowMessage(LevelName + " could not be opened.\n" + (e.InnerException is IOException or UnauthorizedAccessException
+                ? "Its level file is missing or unreadable:\nreinstall the game's data folder."
+                : "Its level record is damaged:\nthe log says where."), ERROR_FONT_SIZE);
             GameState.canPlay = false;
             return;
         }
@@ -79,10 +81,14 @@ public sealed class MainController : Component
         Log.Info("Level complete: " + LevelName + ", " + numTile + " cells");
     }
 
-    private void ShowMessage(string message)
+    /// <summary>Small enough that the longest error line fits the 720-pixel design box.</summary>
+    private const float ERROR_FONT_SIZE = 28f;
+
+    private void ShowMessage(string message, float? fontSize = null)
     {
         if (messageText == null) return;
         messageText.text = message;
+        if (fontSize is { } size) messageText.fontSize = size;
         messageText.gameObject.SetActive(true);
     }
 }

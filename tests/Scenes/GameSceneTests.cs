@@ -84,7 +84,8 @@ public sealed class GameSceneTests : PrefsTestBase
 
         var message = scene.Controller.messageText!;
         Assert.True(message.gameObject.activeInHierarchy);
-        Assert.StartsWith("World 1, level 2 could not be opened.", message.text);
+        Assert.Equal("World 1, level 2 could not be opened.\nIts level record is damaged:\nthe log says where.", message.text);
+        Assert.True(message.preferredWidth <= 720, $"The message is {message.preferredWidth} design pixels wide.");
         var error = Assert.Single(LogLines, l => l.StartsWith("error:"));
         Assert.Contains("World 1, level 2", error);
         Assert.Contains("Board entry 1 \"1,x\"", error);
@@ -98,7 +99,9 @@ public sealed class GameSceneTests : PrefsTestBase
     {
         scene.Open(2, 7);
 
-        Assert.StartsWith("World 2, level 7 could not be opened.", scene.Controller.messageText!.text);
+        var message = scene.Controller.messageText!;
+        Assert.Equal("World 2, level 7 could not be opened.\nIts level file is missing or unreadable:\nreinstall the game's data folder.", message.text);
+        Assert.True(message.preferredWidth <= 720, $"The message is {message.preferredWidth} design pixels wide.");
         Assert.Contains(LogLines, l => l.StartsWith("error:") && l.Contains("World 2, level 7") && l.Contains("could not be read"));
     }
 
