@@ -7,12 +7,8 @@ namespace Tessel.Tests.Puzzle;
 
 /// <summary>How the board is built from its record: size, placement, cells and their order.</summary>
 [Collection(PrefsCollection.Name)]
-public sealed class BoardLoadTests : PrefsTestBase
+public sealed class BoardLoadTests : GameSceneTestBase
 {
-    private readonly GameSceneHost scene = new();
-
-    protected override void CleanUp() => scene.Dispose();
-
     private TileRegion Build(string positions, string pieces = "") => scene.Build(positions, pieces);
 
     [Theory]

@@ -7,12 +7,8 @@ namespace Tessel.Tests.Puzzle;
 
 /// <summary>What happens when the last slot is covered: the saved placement, the fade and the report.</summary>
 [Collection(PrefsCollection.Name)]
-public sealed class CompletionTests : PrefsTestBase
+public sealed class CompletionTests : GameSceneTestBase
 {
-    private readonly GameSceneHost scene = new();
-
-    protected override void CleanUp() => scene.Dispose();
-
     private TileRegion Build(string positions, string pieces, string? saved = null) => scene.Build(positions, pieces, saved);
 
     private IEnumerable<string> Completions() => LogLines.Where(l => l.StartsWith("Level complete"));

@@ -7,12 +7,8 @@ namespace Tessel.Tests.Puzzle;
 
 /// <summary>The match test of a drag step: the nearest free slot, the distance limit, the fit and the markers.</summary>
 [Collection(PrefsCollection.Name)]
-public sealed class MatchTests : PrefsTestBase
+public sealed class MatchTests : GameSceneTestBase
 {
-    private readonly GameSceneHost scene = new();
-
-    protected override void CleanUp() => scene.Dispose();
-
     private TileRegion Build(string positions, string pieces, string? saved = null) => scene.Build(positions, pieces, saved);
 
     /// <summary>Puts the piece's anchor cell about <paramref name="distance"/> world units right of <paramref name="slot"/>.</summary>

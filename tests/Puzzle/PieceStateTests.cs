@@ -8,19 +8,18 @@ namespace Tessel.Tests.Puzzle;
 
 /// <summary>Every transition of a piece's status, the ignored events, and the sounds that go with them.</summary>
 [Collection(PrefsCollection.Name)]
-public sealed class PieceStateTests : PrefsTestBase
+public sealed class PieceStateTests : GameSceneTestBase
 {
     // Piece 0 fits on (0,0)-(1,0); piece 1 is only there to keep the board from completing.
     private const string Positions = "0,0|1,0|2,0|";
     private const string Pieces = "0,0-1,0-1,2|2,0-6,2|";
 
-    private readonly GameSceneHost scene = new();
     private readonly PointerEventData data = new();
 
     protected override void CleanUp()
     {
         AudioOutput.Backend = new SilentAudioBackend();
-        scene.Dispose();
+        base.CleanUp();
     }
 
     private Piece Arrange(Piece.Status from)

@@ -6,15 +6,12 @@ namespace Tessel.Tests.Puzzle;
 
 /// <summary>The saved placement: its JSON text, and how a saved board is put back when the level opens.</summary>
 [Collection(PrefsCollection.Name)]
-public sealed class SavedBoardTests : PrefsTestBase
+public sealed class SavedBoardTests : GameSceneTestBase
 {
     // Piece 0 covers (0,0) and (1,0); piece 1 covers (0,1) and (0,2); piece 2 is a redundant copy of piece 0.
     private const string Positions = "0,0|1,0|0,1|0,2|1,1|";
     private const string Pieces = "0,0-1,0-1,1|0,1-0,2-5,1|1,1-8,1|0,0-1,0-11,1-r|";
 
-    private readonly GameSceneHost scene = new();
-
-    protected override void CleanUp() => scene.Dispose();
 
     [Theory]
     [InlineData(new int[0], new string[0], "{\"piecesPrefs\":[]}")]

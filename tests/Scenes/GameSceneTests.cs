@@ -6,7 +6,7 @@ namespace Tessel.Tests.Scenes;
 
 /// <summary>The game scene played headless with the pointer, as a player would.</summary>
 [Collection(PrefsCollection.Name)]
-public sealed class GameSceneTests : PrefsTestBase
+public sealed class GameSceneTests : GameSceneTestBase
 {
     // Three pieces on a board of six slots and a stone; their tray places lie apart.
     private const string Positions = "0,0|1,0|2,0|0,1|1,1|2,1|3,0,x|";
@@ -14,9 +14,6 @@ public sealed class GameSceneTests : PrefsTestBase
     private const string SolvedJson =
         "{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,0\"},{\"id\":1,\"boardPosition\":\"2,0\"},{\"id\":2,\"boardPosition\":\"0,1\"}]}";
 
-    private readonly GameSceneHost scene = new();
-
-    protected override void CleanUp() => scene.Dispose();
 
     [Fact]
     public void DraggingEveryPieceHomeCompletesTheLevelAndStoresIt()
