@@ -8,6 +8,11 @@ namespace Tessel;
 /// </summary>
 public sealed class Sound : Component
 {
+    public enum Button
+    {
+        Default = 0,
+    }
+
     public enum Others
     {
         Select = 0,
@@ -21,6 +26,9 @@ public sealed class Sound : Component
 
     /// <summary>Plays every effect.</summary>
     public AudioSource? audioSource;
+
+    /// <summary>Clips for button presses, indexed by <see cref="Button"/>.</summary>
+    public List<AudioClip?> buttonClips = new();
 
     /// <summary>Clips for game events, indexed by <see cref="Others"/>.</summary>
     public List<AudioClip?> otherClips = new();
@@ -41,5 +49,19 @@ public sealed class Sound : Component
         if (clip == null) return;
         audioSource.volume = volume;
         audioSource.PlayOneShot(clip, 1f);
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once over whatever plays, leaving the effects volume as it is.</summary>
+    public void Play(AudioClip? clip)
+    {
+        if (audioSource == null || clip == null) return;
+        audioSource.PlayOneShot(clip, 1f);
+    }
+
+    /// <summary>Plays the press sound of <paramref name="type"/>; silent when the game ships no clip for it.</summary>
+    public void PlayButton(Button type = Button.Default)
+    {
+        int index = (int)type;
+        if (index >= 0 && index < buttonClips.Count) Play(buttonClips[index]);
     }
 }
