@@ -86,6 +86,7 @@ public sealed class World
         while (Input.TryNext(out var e))
         {
             if (e.kind is InputEventKind.KeyDown or InputEventKind.KeyUp) Input.ApplyKey(e);
+            else if (e.kind == InputEventKind.Scroll) Input.ApplyScroll(e);
             else pointer.Handle(e);
         }
 

@@ -2,11 +2,60 @@ using System.Numerics;
 
 namespace Tessel.Platform;
 
+/// <summary>The keys the game reads. Back is the platform's back key (Escape on the desktop).</summary>
 public enum Key
 {
     Back,
     Enter,
     Space,
+    Tab,
+    Shift,
+    Left,
+    Right,
+    Up,
+    Down,
+    PageUp,
+    PageDown,
+    Home,
+    End,
+    Backspace,
+    Delete,
+    A,
+    B,
+    C,
+    D,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    P,
+    Q,
+    R,
+    S,
+    T,
+    U,
+    V,
+    W,
+    X,
+    Y,
+    Z,
+    Digit0,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
 }
 
 internal enum InputEventKind : byte
@@ -16,9 +65,10 @@ internal enum InputEventKind : byte
     PointerUp,
     KeyDown,
     KeyUp,
+    Scroll,
 }
 
-internal readonly record struct InputEvent(InputEventKind kind, Vector2 position, Key key);
+internal readonly record struct InputEvent(InputEventKind kind, Vector2 position, Key key, bool repeat = false);
 
 /// <summary>
 /// The primary pointer and the keys, as the frame sees them. Hosts feed events in; the world
@@ -35,9 +85,12 @@ public static class Input
 
     public static bool mouseButtonHeld { get; internal set; }
 
+    /// <summary>How far the mouse wheel turned this frame, in notches; positive is away from the player.</summary>
+    public static float mouseScrollDelta { get; private set; }
+
     public static bool GetKey(Key key) => down[(int)key];
 
-    /// <summary>True during the frame in which the key went down.</summary>
+    /// <summary>True during the frame in which the key went down, and again at each of the system's key repeats.</summary>
     public static bool GetKeyDown(Key key) => pressedThisFrame[(int)key];
 
     public static void PostPointerDown(Vector2 screen) => pending.Enqueue(new(InputEventKind.PointerDown, screen, default));
@@ -46,6 +99,11 @@ public static class Input
     public static void PostKeyDown(Key key) => pending.Enqueue(new(InputEventKind.KeyDown, default, key));
     public static void PostKeyUp(Key key) => pending.Enqueue(new(InputEventKind.KeyUp, default, key));
 
+    /// <summary>A key held down long enough for the system to repeat it.</summary>
+    public static void PostKeyRepeat(Key key) => pending.Enqueue(new(InputEventKind.KeyDown, default, key, repeat: true));
+
+    public static void PostScroll(float notches) => pending.Enqueue(new(InputEventKind.Scroll, new(0f, notches), default));
+
     internal static void Reset()
     {
         pending.Clear();
@@ -53,9 +111,16 @@ public static class Input
         Array.Clear(pressedThisFrame);
         mousePosition = default;
         mouseButtonHeld = false;
+        mouseScrollDelta = 0f;
     }
 
-    internal static void BeginFrame() => Array.Clear(pressedThisFrame);
+    internal static void BeginFrame()
+    {
+        Array.Clear(pressedThisFrame);
+        mouseScrollDelta = 0f;
+    }
+
+    internal static void ApplyScroll(InputEvent e) => mouseScrollDelta += e.position.Y;
 
     internal static bool TryNext(out InputEvent e) => pending.TryDequeue(out e);
 
@@ -64,7 +129,7 @@ public static class Input
         int k = (int)e.key;
         if (e.kind == InputEventKind.KeyDown)
         {
-            if (!down[k]) pressedThisFrame[k] = true;
+            if (!down[k] || e.repeat) pressedThisFrame[k] = true;
             down[k] = true;
         }
         else down[k] = false;
