@@ -79,6 +79,17 @@ public sealed class World
     /// </summary>
     public void Step(float realSeconds)
     {
+        inFrame = true;
+        try { RunFrame(realSeconds); }
+        finally { inFrame = false; }
+        scenes.SwitchIfReady();
+    }
+
+    /// <summary>True while a frame runs; scene loads asked for meanwhile wait for its end.</summary>
+    public bool inFrame { get; private set; }
+
+    private void RunFrame(float realSeconds)
+    {
         Time.Advance(realSeconds);
         MainThread.Drain();
 
@@ -111,7 +122,6 @@ public sealed class World
 
         ProcessDestruction();
         pointer.DropDestroyedTargets();
-        scenes.SwitchIfReady();
     }
 
     private void StepAnimators()
