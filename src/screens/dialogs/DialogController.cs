@@ -92,6 +92,8 @@ public class DialogController : Component
             Log.Warning($"The dialog '{dialog.gameObject.name}' is already closed and cannot be shown.");
             return;
         }
+        // A dialog already in the stack is brought back, never pushed a second time.
+        if (option != DialogShow.SHOW_PREVIOUS && dialogs.Contains(dialog)) option = DialogShow.SHOW_PREVIOUS;
         var c = current;
         if (c != null && c != dialog)
         {
