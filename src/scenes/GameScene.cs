@@ -42,6 +42,13 @@ public static class GameScene
 
     public static void Register(SceneManager scenes) => scenes.Register(Index, Name, Build);
 
+    /// <summary>The game scene, and stand-ins for the home and world selection scenes the build does not have yet.</summary>
+    public static void RegisterWithStandIns(SceneManager scenes)
+    {
+        Register(scenes);
+        StandInScenes.RegisterMissing(scenes);
+    }
+
     public static void Build()
     {
         MainCamera();
@@ -54,6 +61,9 @@ public static class GameScene
         var trayPieces = Container(tray, "Tray Pieces", TrayGridOrigin());
         var dragRegion = Container(canvas, "Drag Region", Vector2.Zero);
         var message = Message(canvas);
+        var hintNudge = GameControls.Build(levelText.transform.parent!);
+        var decoyGuide = DecoyGuide(canvas);
+        GameDialogs.Build(canvas);
 
         new GameObject("Mono Utils").AddComponent<MonoUtils>(u =>
         {
@@ -82,8 +92,11 @@ public static class GameScene
             c.sceneName = Name;
             c.music = Music.Type.MainMusic;
             c.tileRegion = board;
+            c.hintPieces = hintPieces.gameObject;
             c.levelText = levelText;
             c.messageText = message;
+            c.hintNudge = hintNudge;
+            c.decoyGuide = decoyGuide;
         });
     }
 
@@ -127,6 +140,9 @@ public static class GameScene
         highlights = Container(go.transform, "Highlights", Vector2.Zero);
         placedPieces = Container(go.transform, "Placed Pieces", Vector2.Zero);
         hintPieces = Container(go.transform, "Hint Pieces", Vector2.Zero);
+        // Hints are only shown: the group lets the pointer through to the pieces beneath, and pulses.
+        hintPieces.gameObject.AddComponent<CanvasGroup>(g => g.blocksRaycasts = false);
+        hintPieces.gameObject.AddComponent<HintEffect>();
         return go.AddComponent<TileRegion>();
     }
 
@@ -148,7 +164,26 @@ public static class GameScene
         return new Vector2(width, height);
     }
 
-    /// <summary>A short message over the board: why a level could not be opened, or that it is complete.</summary>
+    public const string DecoyGuideText = "Not every piece is needed:\nsome are decoys. Tap to go on.";
+
+    /// <summary>A note over the tray, shown once on the first level with a decoy piece; a tap puts it away.</summary>
+    private static GameObject DecoyGuide(Transform canvas)
+    {
+        var go = GameObject.CreateRect("Decoy Guide", canvas);
+        go.rectTransform.sizeDelta = new Vector2(600, 150);
+        go.rectTransform.anchoredPosition = new Vector2(0, -200);
+        go.AddComponent<Image>(i =>
+        {
+            i.sprite = PanelSprite;
+            i.color = GameDialogs.Accent;
+        });
+        go.AddComponent<Button>().onClick.Add(() => go.SetActive(false));
+        Label(go.transform, "Guide Text", DecoyGuideText, Vector2.Zero, 30, Background, bold: true).rectTransform.sizeDelta = new Vector2(560, 110);
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>A short message over the board: why a level could not be opened.</summary>
     private static Text Message(Transform canvas)
     {
         var label = Label(canvas, "Message", "", BoardCentre, 36, Ink, bold: true);
