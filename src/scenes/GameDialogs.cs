@@ -162,15 +162,8 @@ public static class GameDialogs
 
     internal static Text Label(Transform parent, string name, string text, Vector2 position, float fontSize, Color colour, bool bold = false)
     {
-        var go = GameObject.CreateRect(name, parent);
-        go.rectTransform.sizeDelta = new Vector2(560, fontSize * 1.4f);
-        go.rectTransform.anchoredPosition = position;
-        return go.AddComponent<Text>(t =>
-        {
-            t.text = text;
-            t.fontSize = fontSize;
-            t.color = colour;
-            t.bold = bold;
-        });
+        var label = GameScene.Label(parent, name, text, position, fontSize, colour, bold);
+        label.rectTransform.sizeDelta = new Vector2(560, fontSize * 1.4f);
+        return label;
     }
 }

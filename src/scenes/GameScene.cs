@@ -212,7 +212,7 @@ public static class GameScene
         });
     }
 
-    private static Text Label(Transform parent, string name, string text, Vector2 position, float fontSize, Color colour, bool bold = false)
+    internal static Text Label(Transform parent, string name, string text, Vector2 position, float fontSize, Color colour, bool bold = false)
     {
         var go = GameObject.CreateRect(name, parent);
         go.rectTransform.sizeDelta = new Vector2(700, fontSize * 1.4f);
