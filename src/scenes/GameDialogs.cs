@@ -18,7 +18,7 @@ public static class GameDialogs
     public static readonly Color Secondary = Color.Hex("#4A5470");
     public static readonly Color Accent = Color.Hex("#FFC43D");
 
-    private static readonly Sprite PanelSprite = new("dialog panel", SpriteShape.RoundedRectangle) { cornerRadius = 36, bevel = 0.3f };
+    private static readonly Sprite PanelSprite = new("dialog panel", SpriteShape.RoundedRectangle) { cornerRadius = 36, bevel = 0.12f };
     internal static readonly Sprite ButtonSprite = new("dialog button", SpriteShape.RoundedRectangle) { cornerRadius = 26, bevel = 0.5f };
     private static readonly Sprite OverlaySprite = new("dialog overlay", SpriteShape.Rectangle);
 
@@ -63,8 +63,14 @@ public static class GameDialogs
         var points = Label(go.transform, "Level Score", "", new Vector2(-120, 135), 56, Accent, bold: true);
         Label(go.transform, "Score Caption", "Score", new Vector2(120, 190), 30, GameScene.MutedInk);
         var total = Label(go.transform, "Total Score", "", new Vector2(120, 135), 56, GameScene.Ink, bold: true);
-        Label(go.transform, "Ad Reward Caption", "Hint from the advert", new Vector2(-40, 60), 26, GameScene.MutedInk);
-        var adReward = Label(go.transform, "Ad Reward", "", new Vector2(150, 60), 30, Accent, bold: true);
+        // The advert's hint row says nothing until an advert has paid one.
+        var caption = Label(go.transform, "Ad Reward Caption", "Hints from the advert: +", new Vector2(-20, 60), 28, GameScene.MutedInk);
+        var adReward = Label(go.transform, "Ad Reward", "", new Vector2(175, 60), 30, Accent, bold: true);
+        go.AddComponent<CaptionOfLabel>(c =>
+        {
+            c.caption = caption;
+            c.label = adReward;
+        });
         var dialog = go.AddComponent<CompleteDialog>(d =>
         {
             d.title = title.gameObject;

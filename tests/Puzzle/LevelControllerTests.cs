@@ -40,13 +40,7 @@ public sealed class LevelControllerTests : GameSceneTestBase
 
     private static string Label(Dialog dialog, string name) => Find(dialog.transform, name)!.GetComponent<Text>()!.text;
 
-    private static GameObject? Find(Transform t, string name)
-    {
-        if (t.gameObject.name == name) return t.gameObject;
-        foreach (var child in t.Children)
-            if (Find(child, name) is { } found) return found;
-        return null;
-    }
+    private static GameObject? Find(Transform t, string name) => GameSceneHost.Find(t, name);
 
     /// <summary>Clicks a button of the dialog on top, by its caption, as the pointer would.</summary>
     private void Press(string caption)
