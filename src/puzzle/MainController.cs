@@ -49,7 +49,7 @@ public sealed class MainController : BaseController
     public HintNudge? hintNudge;
 
     /// <summary>Says once, on the first level with a decoy piece, that not every piece is needed.</summary>
-    public GameObject? decoyGuide;
+    public Guide? decoyGuide;
 
     private readonly Action replay;
     private int completion;
@@ -157,6 +157,7 @@ public sealed class MainController : BaseController
         CPlayerPrefs.Save();
         reward = false;
         StopNudge();
+        if (decoyGuide?.content is { activeSelf: true }) decoyGuide.Done();
 
         int mine = ++completion;
         Timer.Schedule(this, CompleteDelay(numTile), () =>
@@ -229,18 +230,14 @@ public sealed class MainController : BaseController
         hintNudge?.Pulse(false);
     }
 
+    /// <summary>Until the player has put it away, or finished a level with a decoy, the note comes back on such levels.</summary>
     private void ShowDecoyGuideOnce()
     {
-        if (decoyGuide == null || tileRegion == null || CPlayerPrefs.GetBool(DecoyGuideKey, false)) return;
+        if (decoyGuide == null || tileRegion == null || Guide.IsDone(Guide.Type.Decoy)) return;
         bool hasDecoy = false;
         for (int i = 0; i < tileRegion.pieces.Count; i++) hasDecoy |= tileRegion.pieces[i].isRedundant;
-        if (!hasDecoy) return;
-        decoyGuide.SetActive(true);
-        CPlayerPrefs.SetBool(DecoyGuideKey, true);
+        if (hasDecoy) decoyGuide.Show();
     }
-
-    /// <summary>Remembered in the store, so the decoy guide is shown once for good.</summary>
-    public static readonly string DecoyGuideKey = PrefKeys.GuideDone("decoy");
 
     /// <summary>Small enough that the longest error line fits the 720-pixel design box.</summary>
     private const float ERROR_FONT_SIZE = 28f;

@@ -9,37 +9,35 @@ namespace Tessel;
 /// </summary>
 public static class GameControls
 {
-    public static readonly Vector2 PausePosition = new(-290, 0);
-    public static readonly Vector2 HintPosition = new(290, 0);
-    public static readonly Vector2 VideoPosition = new(170, 0);
-    public static readonly Vector2 SmallButton = new(100, 76);
+    public const float ButtonSize = 80;
+    public static readonly Vector2 PausePosition = new(-300, 0);
+    public static readonly Vector2 HintPosition = new(300, 0);
+    public static readonly Vector2 VideoPosition = new(180, 0);
+    public static readonly Vector2 VideoSize = new(130, 76);
 
     private static readonly Sprite BadgeSprite = new("hint badge", SpriteShape.Circle);
 
-    /// <summary>Builds the buttons on <paramref name="bar"/>; they call the level controller found when pressed.</summary>
+    /// <summary>Builds the buttons on <paramref name="bar"/>; they call the level controller there is when pressed.</summary>
     public static HintNudge Build(Transform bar)
     {
-        GameDialogs.Button(bar, "II", PausePosition, GameDialogs.Secondary,
-            () => DialogController.instance?.ShowDialog(DialogType.Pause, DialogShow.REPLACE_CURRENT), SmallButton, 34).gameObject.name = "Pause Button";
+        Pressable(KitStyle.RoundButton(bar, "Pause Button", Icon.Pause, PausePosition, KitStyle.Neutral,
+            () => DialogController.instance?.ShowDialog(DialogType.Pause, DialogShow.REPLACE_CURRENT), size: ButtonSize));
 
-        GameDialogs.Button(bar, "+5", VideoPosition, GameDialogs.Secondary,
-            () => MainController.instance?.RewardedVidoHint(), SmallButton, 30).gameObject.name = "Video Button";
+        Pressable(KitStyle.WideButton(bar, "Video Button", Icon.Play, "+5", VideoPosition, VideoSize, KitStyle.Neutral,
+            () => MainController.instance?.RewardedVidoHint()));
 
-        var hint = GameDialogs.Button(bar, "?", HintPosition, GameDialogs.Primary,
-            () => MainController.instance?.ShowHint(), SmallButton, 44);
-        hint.gameObject.name = "Hint Button";
-        var badge = GameObject.CreateRect("Hint Badge", hint.transform);
-        badge.rectTransform.sizeDelta = new Vector2(40, 40);
-        badge.rectTransform.anchoredPosition = new Vector2(42, 30);
-        badge.AddComponent<Image>(i =>
-        {
-            i.sprite = BadgeSprite;
-            i.color = GameDialogs.Accent;
-            i.raycastTarget = false;
-        });
-        var count = GameDialogs.Label(badge.transform, "Hint Count", "", Vector2.Zero, 26, GameScene.Background, bold: true);
-        count.rectTransform.sizeDelta = new Vector2(40, 36);
+        var hint = Pressable(KitStyle.RoundButton(bar, "Hint Button", Icon.Hint, HintPosition, KitStyle.Action,
+            () => MainController.instance?.ShowHint(), size: ButtonSize));
+        var badge = KitStyle.Box(hint.transform, "Hint Badge", new Vector2(32, 30), new Vector2(40, 40), BadgeSprite, KitStyle.Gold);
+        var count = KitStyle.Label(badge.transform, "Hint Count", "", Vector2.Zero, 26, GameScene.Background, bold: true, width: 40);
         count.gameObject.AddComponent<HintText>();
         return hint.gameObject.AddComponent<HintNudge>();
+    }
+
+    /// <summary>Gives the button the game's press sound.</summary>
+    private static Button Pressable(Button button)
+    {
+        button.gameObject.AddComponent<MyButton>();
+        return button;
     }
 }

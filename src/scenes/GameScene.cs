@@ -63,7 +63,8 @@ public static class GameScene
         var message = Message(canvas);
         var hintNudge = GameControls.Build(levelText.transform.parent!);
         var decoyGuide = DecoyGuide(canvas);
-        GameDialogs.Build(canvas);
+        // Last on the canvas, so that the dialogs lie above everything else.
+        DialogTemplates.AddDialogLayer(canvas);
 
         new GameObject("Mono Utils").AddComponent<MonoUtils>(u =>
         {
@@ -166,21 +167,27 @@ public static class GameScene
 
     public const string DecoyGuideText = "Not every piece is needed:\nsome are decoys. Tap to go on.";
 
-    /// <summary>A note over the tray, shown once on the first level with a decoy piece; a tap puts it away.</summary>
-    private static GameObject DecoyGuide(Transform canvas)
+    /// <summary>A note between the board and the tray, shown once on the first level with a decoy piece; a tap puts it away for good.</summary>
+    private static Guide DecoyGuide(Transform canvas)
     {
-        var go = GameObject.CreateRect("Decoy Guide", canvas);
-        go.rectTransform.sizeDelta = new Vector2(600, 150);
-        go.rectTransform.anchoredPosition = new Vector2(0, -200);
-        go.AddComponent<Image>(i =>
+        var holder = GameObject.CreateRect("Decoy Guide", canvas);
+        var content = GameObject.CreateRect("Decoy Note", holder.transform);
+        content.rectTransform.sizeDelta = new Vector2(600, 150);
+        content.rectTransform.anchoredPosition = new Vector2(0, -200);
+        content.AddComponent<Image>(i =>
         {
             i.sprite = PanelSprite;
-            i.color = GameDialogs.Accent;
+            i.color = KitStyle.Gold;
         });
-        go.AddComponent<Button>().onClick.Add(() => go.SetActive(false));
-        Label(go.transform, "Guide Text", DecoyGuideText, Vector2.Zero, 30, Background, bold: true).rectTransform.sizeDelta = new Vector2(560, 110);
-        go.SetActive(false);
-        return go;
+        Label(content.transform, "Guide Text", DecoyGuideText, Vector2.Zero, 30, Background, bold: true).rectTransform.sizeDelta = new Vector2(560, 110);
+        content.SetActive(false);
+        var guide = holder.AddComponent<Guide>(g =>
+        {
+            g.type = Guide.Type.Decoy;
+            g.content = content;
+        });
+        content.AddComponent<Button>().onClick.Add(guide.Done);
+        return guide;
     }
 
     /// <summary>A short message over the board: why a level could not be opened.</summary>

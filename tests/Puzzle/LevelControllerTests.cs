@@ -45,7 +45,7 @@ public sealed class LevelControllerTests : GameSceneTestBase
     /// <summary>Clicks a button of the dialog on top, by its caption, as the pointer would.</summary>
     private void Press(string caption)
     {
-        var button = Find(Dialogs.current!.transform, caption + " Button") ?? throw new InvalidOperationException("No button " + caption);
+        var button = Find(Dialogs.current!.transform, caption) ?? throw new InvalidOperationException("No button " + caption);
         scene.host.Click(button.transform.position);
     }
 
@@ -134,10 +134,10 @@ public sealed class LevelControllerTests : GameSceneTestBase
         scene.host.Step(); // the dialog fills in its figures when it starts
         Assert.Equal("5", Label(dialog, "Level Score"));
         Assert.Equal("45", Label(dialog, "Total Score"));
-        Assert.Equal("", Label(dialog, "Ad Reward"));
+        Assert.Equal("", Label(dialog, "Count"));
 
         scene.host.StepSeconds(0.3f);
-        Press("Next level");
+        Press("Next");
         scene.host.Step(2);
         Assert.Equal(2, GameState.chosenLevel);
         Assert.Equal(2, scene.Controller.level);
@@ -157,7 +157,7 @@ public sealed class LevelControllerTests : GameSceneTestBase
         scene.WriteLevel(2, 1, Positions, Pieces);
         Solve();
         scene.host.StepSeconds(2f);
-        Press("Next level");
+        Press("Next");
         scene.host.Step(3);
         Assert.Equal(2, GameState.chosenWorld);
         Assert.Equal(1, GameState.chosenLevel);
@@ -215,14 +215,14 @@ public sealed class LevelControllerTests : GameSceneTestBase
         scene.Controller.AdRewardInterstitial();
         scene.host.StepSeconds(3f);
         Assert.Equal(PrefDefaults.Hint + 1, GameState.hint.GetValue());
-        Assert.Equal("1", Label(Dialogs.current!, "Ad Reward"));
+        Assert.Equal("1", Label(Dialogs.current!, "Count"));
 
         // The next completion in the same visit starts without it.
         Press("Replay");
         scene.host.StepSeconds(1f);
         Solve();
         scene.host.StepSeconds(3f);
-        Assert.Equal("", Label(Dialogs.current!, "Ad Reward"));
+        Assert.Equal("", Label(Dialogs.current!, "Count"));
         Assert.Equal(PrefDefaults.Hint + 1, GameState.hint.GetValue());
     }
 
@@ -274,7 +274,7 @@ public sealed class LevelControllerTests : GameSceneTestBase
         scene.host.StepSeconds(0.3f);
         Assert.True(Dialogs.IsDialogShowing(DialogType.Ok));
         Assert.Equal(MainController.NoVideoMessage, Label(Dialogs.current!, "Message"));
-        Press("OK");
+        Press("Ok");
         scene.host.Step();
 
         int asked = 0;
@@ -305,17 +305,18 @@ public sealed class LevelControllerTests : GameSceneTestBase
     }
 
     [Fact]
-    public void TheDecoyNoteShowsOnceOnTheFirstLevelWithADecoy()
+    public void TheDecoyNoteShowsOnTheFirstLevelWithADecoyUntilItIsPutAway()
     {
         Open(1, 1);
-        Assert.False(scene.Controller.decoyGuide!.activeSelf);
+        Assert.False(scene.Controller.decoyGuide!.content!.activeSelf);
         scene.WriteLevel(1, 2, Positions, Pieces + "2,0-15,2-r|");
         scene.Open(1, 2);
-        var guide = scene.Controller.decoyGuide!;
-        Assert.True(guide.activeSelf);
-        scene.host.Click(guide.transform.position);
-        Assert.False(guide.activeSelf);
+        var note = scene.Controller.decoyGuide!.content!;
+        Assert.True(note.activeSelf);
+        scene.host.Click(note.transform.position);
+        Assert.False(note.activeSelf);
+        Assert.True(Guide.IsDone(Guide.Type.Decoy));
         scene.Open(1, 2);
-        Assert.False(scene.Controller.decoyGuide!.activeSelf);
+        Assert.False(scene.Controller.decoyGuide!.content!.activeSelf);
     }
 }

@@ -202,10 +202,10 @@ public sealed class GameWindowTests : IDisposable
             string doneShot = ShotPath("complete.png");
             X11.Screenshot(window, doneShot);
             image = PngImage.Load(doneShot);
-            ShowcaseView.AssertColour(image, Pixel(mirror, DialogController.instance.current!.transform.position + new Vector3(2.2f, -2.2f, 0)).pixel,
-                GameDialogs.PanelColour, 30, "The completion dialog");
+            ShowcaseView.AssertColour(image, Pixel(mirror, DialogController.instance.current!.transform.position + new Vector3(2.6f, 1.0f, 0)).pixel,
+                KitStyle.Panel, 30, "The completion dialog");
 
-            var next = Named("Next level Button").transform.position;
+            var next = Named("Next").transform.position;
             Click(window, Pixel(mirror, next).pixel);
             mirror.Click(next);
             mirror.Step(3);
