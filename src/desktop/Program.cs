@@ -56,7 +56,7 @@ PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(Application.persistentData
 return new GameWindow(options).Run(world =>
 {
     ShowcaseScene.Register(world.scenes);
-    GameScene.Register(world.scenes);
+    GameScene.RegisterWithStandIns(world.scenes);
     if (options.Showcase)
     {
         world.scenes.LoadSceneNow(ShowcaseScene.Name);

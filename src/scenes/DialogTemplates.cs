@@ -55,8 +55,8 @@ public static class DialogTemplates
         KitStyle.RoundButton(panel, "Resume", Icon.Play, new Vector2(-180, 40), KitStyle.Go, dialog.Close, "Resume");
         KitStyle.RoundButton(panel, "Replay", Icon.Replay, new Vector2(0, 40), KitStyle.Action, dialog.OnReplayClick, "Replay");
         KitStyle.RoundButton(panel, "Home", Icon.Home, new Vector2(180, 40), KitStyle.Neutral, dialog.Home, "Home");
-        KitStyle.ToggleButton(panel, "Sound Toggle", Icon.Sound, Icon.SoundOff, new Vector2(-70, -190), KitStyle.Neutral, true);
-        KitStyle.ToggleButton(panel, "Music Toggle", Icon.Music, Icon.MusicOff, new Vector2(70, -190), KitStyle.Neutral, true);
+        KitStyle.ToggleButton<ButtonSoundToggle>(panel, "Sound Toggle", Icon.Sound, Icon.SoundOff, new Vector2(-70, -190), KitStyle.Neutral, true);
+        KitStyle.ToggleButton<ButtonMusicToggle>(panel, "Music Toggle", Icon.Music, Icon.MusicOff, new Vector2(70, -190), KitStyle.Neutral, true);
         return root;
     });
 

@@ -112,13 +112,17 @@ public static class KitStyle
 
     /// <summary>A round two-state button: its icon shows the "on" or the "off" symbol.</summary>
     public static TButton ToggleButton(Transform parent, string name, Icon onIcon, Icon offIcon, Vector2 position, Color colour,
-        bool isOn, float size = 96)
+        bool isOn, float size = 96) => ToggleButton<TButton>(parent, name, onIcon, offIcon, position, colour, isOn, size);
+
+    /// <summary>The same, with a two-state button of a kind that acts on its flips.</summary>
+    public static T ToggleButton<T>(Transform parent, string name, Icon onIcon, Icon offIcon, Vector2 position, Color colour,
+        bool isOn, float size = 96) where T : TButton, new()
     {
         var face = Box(parent, name, position, new Vector2(size, size), RoundSprite, colour, takesInput: true);
         var on = IconImage(face.transform, onIcon, Vector2.Zero, size * IconShare, Ink, "On");
         var off = IconImage(face.transform, offIcon, Vector2.Zero, size * IconShare, MutedInk, "Off");
         face.gameObject.AddComponent<Button>();
-        return face.gameObject.AddComponent<TButton>(t =>
+        return face.gameObject.AddComponent<T>(t =>
         {
             t.on = on.gameObject;
             t.off = off.gameObject;

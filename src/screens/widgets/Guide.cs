@@ -10,6 +10,8 @@ public class Guide : Component
         SwitchBalls = 0,
         TipSkipBall = 1,
         TipSwitchBalls = 2,
+        /// <summary>Not every piece of a level is needed.</summary>
+        Decoy = 3,
     }
 
     public Type type;
