@@ -112,15 +112,17 @@ public static class KitStyle
 
     /// <summary>A round two-state button: its icon shows the "on" or the "off" symbol.</summary>
     public static TButton ToggleButton(Transform parent, string name, Icon onIcon, Icon offIcon, Vector2 position, Color colour,
-        bool isOn, float size = 96) => ToggleButton<TButton>(parent, name, onIcon, offIcon, position, colour, isOn, size);
+        bool isOn, float size = 96, string? caption = null) =>
+        ToggleButton<TButton>(parent, name, onIcon, offIcon, position, colour, isOn, size, caption);
 
     /// <summary>The same, with a two-state button of a kind that acts on its flips.</summary>
     public static T ToggleButton<T>(Transform parent, string name, Icon onIcon, Icon offIcon, Vector2 position, Color colour,
-        bool isOn, float size = 96) where T : TButton, new()
+        bool isOn, float size = 96, string? caption = null) where T : TButton, new()
     {
         var face = Box(parent, name, position, new Vector2(size, size), RoundSprite, colour, takesInput: true);
         var on = IconImage(face.transform, onIcon, Vector2.Zero, size * IconShare, Ink, "On");
         var off = IconImage(face.transform, offIcon, Vector2.Zero, size * IconShare, MutedInk, "Off");
+        if (caption != null) Label(face.transform, "Caption", caption, new Vector2(0, -size * 0.5f - 24), 24, MutedInk, width: size + 60);
         face.gameObject.AddComponent<Button>();
         return face.gameObject.AddComponent<T>(t =>
         {
