@@ -136,7 +136,7 @@ public class DialogController : Component
     {
         if (GetDialog(DialogType.YesNo) is not { } dialog) return;
         if (dialog.title != null) CExtension.SetText(dialog.title, title);
-        if (dialog.message != null) CExtension.SetText(dialog.message, content);
+        SetMessage(dialog, content);
         if (dialog is YesNoDialog yesNo)
         {
             yesNo.onYesClick = onYesListener;
@@ -149,9 +149,17 @@ public class DialogController : Component
     {
         if (GetDialog(DialogType.Ok) is not { } dialog) return;
         if (dialog.title != null) CExtension.SetText(dialog.title, title);
-        if (dialog.message != null) CExtension.SetText(dialog.message, content);
+        SetMessage(dialog, content);
         if (dialog is OkDialog ok) ok.onOkClick = onOkListener;
         ShowDialog(dialog, option);
+    }
+
+    /// <summary>The message goes into the message object and is broken into lines that fit it.</summary>
+    private static void SetMessage(Dialog dialog, string? content)
+    {
+        if (dialog.message == null) return;
+        CExtension.SetText(dialog.message, content);
+        TextWrap.Fit(dialog.message.GetComponent<Text>());
     }
 
     public void CloseCurrentDialog() => current?.Close();
