@@ -131,28 +131,95 @@ internal static class IconPainter
         }
     }
 
-    /// <summary>The icon's 100 x 100 grid placed in window pixels.</summary>
+    /// <summary>
+    /// The icon's 100 x 100 grid placed in window pixels. Every shape is cut into triangles here
+    /// and handed to <see cref="Emit"/>, the one place that talks to the graphics library.
+    /// </summary>
     private readonly struct Grid(float x, float y, float unit)
     {
         private Vector2 P(float gx, float gy) => new(x + gx * unit, y + gy * unit);
 
         public void Box(float x0, float y0, float x1, float y1, RlColor c, float roundness)
         {
-            var rect = new Rectangle(x + x0 * unit, y + y0 * unit, (x1 - x0) * unit, (y1 - y0) * unit);
-            if (roundness > 0f) Raylib.DrawRectangleRounded(rect, roundness, 6, c);
-            else Raylib.DrawRectangleRec(rect, c);
+            if (roundness <= 0f)
+            {
+                Quad(P(x0, y0), P(x1, y0), P(x1, y1), P(x0, y1), c);
+                return;
+            }
+            // A rounded box is a fan from its centre round its four quarter circles.
+            const int steps = 5;
+            float radius = roundness * MathF.Min(x1 - x0, y1 - y0) * 0.5f;
+            var centre = P((x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
+            Vector2 first = default, previous = default;
+            for (int corner = 0; corner < 4; corner++)
+            {
+                float cx = corner is 0 or 3 ? x1 - radius : x0 + radius;
+                float cy = corner < 2 ? y1 - radius : y0 + radius;
+                for (int i = 0; i <= steps; i++)
+                {
+                    float a = (corner + i / (float)steps) * MathF.PI * 0.5f;
+                    var p = P(cx + radius * MathF.Cos(a), cy + radius * MathF.Sin(a));
+                    if (corner == 0 && i == 0) first = p;
+                    else Emit(centre, previous, p, c);
+                    previous = p;
+                }
+            }
+            Emit(centre, previous, first, c);
         }
 
         public void Triangle(float x0, float y0, float x1, float y1, float x2, float y2, RlColor c) =>
-            Raylib.DrawTriangle(P(x0, y0), P(x1, y1), P(x2, y2), c);
+            Emit(P(x0, y0), P(x1, y1), P(x2, y2), c);
 
-        public void Circle(float cx, float cy, float radius, RlColor c) => Raylib.DrawCircleV(P(cx, cy), radius * unit, c);
+        public void Circle(float cx, float cy, float radius, RlColor c)
+        {
+            int steps = Math.Clamp((int)(radius * unit), 16, 48);
+            var centre = P(cx, cy);
+            var previous = P(cx + radius, cy);
+            for (int i = 1; i <= steps; i++)
+            {
+                float a = MathF.Tau * i / steps;
+                var p = P(cx + radius * MathF.Cos(a), cy + radius * MathF.Sin(a));
+                Emit(centre, previous, p, c);
+                previous = p;
+            }
+        }
 
         /// <summary>Part of a ring, between two angles in degrees measured clockwise from the right.</summary>
-        public void Ring(float cx, float cy, float inner, float outer, float from, float to, RlColor c) =>
-            Raylib.DrawRing(P(cx, cy), inner * unit, outer * unit, from, to, 32, c);
+        public void Ring(float cx, float cy, float inner, float outer, float from, float to, RlColor c)
+        {
+            int steps = Math.Clamp((int)((to - from) / 8f), 4, 48);
+            float a0 = from * MathF.PI / 180f, span = (to - from) * MathF.PI / 180f;
+            Vector2 previousIn = default, previousOut = default;
+            for (int i = 0; i <= steps; i++)
+            {
+                float a = a0 + span * i / steps;
+                float cos = MathF.Cos(a), sin = MathF.Sin(a);
+                var pIn = P(cx + inner * cos, cy + inner * sin);
+                var pOut = P(cx + outer * cos, cy + outer * sin);
+                if (i > 0) Quad(previousIn, previousOut, pOut, pIn, c);
+                previousIn = pIn;
+                previousOut = pOut;
+            }
+        }
 
-        public void Line(float x0, float y0, float x1, float y1, float thickness, RlColor c) =>
-            Raylib.DrawLineEx(P(x0, y0), P(x1, y1), thickness * unit, c);
+        public void Line(float x0, float y0, float x1, float y1, float thickness, RlColor c)
+        {
+            var a = P(x0, y0);
+            var b = P(x1, y1);
+            var along = b - a;
+            float length = along.Length();
+            if (length < 1e-4f) return;
+            var side = new Vector2(-along.Y, along.X) / length * (thickness * unit * 0.5f);
+            Quad(a + side, b + side, b - side, a - side, c);
+        }
+
+        private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor colour)
+        {
+            Emit(a, b, c, colour);
+            Emit(a, c, d, colour);
+        }
     }
+
+    /// <summary>One filled triangle in window pixels, in either winding (the renderer draws both sides).</summary>
+    private static void Emit(Vector2 a, Vector2 b, Vector2 c, RlColor colour) => Raylib.DrawTriangle(a, b, c, colour);
 }
