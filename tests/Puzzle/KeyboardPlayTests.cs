@@ -10,11 +10,10 @@ namespace Tessel.Tests.Puzzle;
 [Collection(PrefsCollection.Name)]
 public sealed class KeyboardPlayTests : GameSceneTestBase
 {
-    // Three pieces on a board of six slots and a stone; their tray places lie apart from left to right.
-    private const string Positions = "0,0|1,0|2,0|0,1|1,1|2,1|3,0,x|";
-    private const string Pieces = "0,0-1,0-1,2|2,0-2,1-6,2|0,1-1,1-11,2|";
-    private const string SolvedJson =
-        "{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,0\"},{\"id\":1,\"boardPosition\":\"2,0\"},{\"id\":2,\"boardPosition\":\"0,1\"}]}";
+    // The three-piece level of the mouse's scene tests.
+    private const string Positions = GameSceneTests.Positions;
+    private const string Pieces = GameSceneTests.Pieces;
+    private const string SolvedJson = GameSceneTests.SolvedJson;
 
     private KeyPlayer keys = null!;
 
