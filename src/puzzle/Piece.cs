@@ -213,14 +213,14 @@ public sealed class Piece : Component
         upDelta = to - beginPosition;
         Lift(to, seconds);
         carriedByKeys = true;
-        // It lies right over the slots it would cover, so it lets the markers beneath it show through.
+        // It hovers just off the slots it would cover; a little see-through, it lets the markers show.
         for (int i = 0; i < tiles.Count; i++)
             tiles[i].GetComponent<Image>()?.CrossFadeAlpha(KEYS_CARRY_OPACITY, 0f, true);
         board.CheckMatchAt(this, cell);
         return true;
     }
 
-    /// <summary>Moves a piece the keyboard carries so that its anchor cell sits on board cell <paramref name="cell"/>, showing the markers where it fits.</summary>
+    /// <summary>Moves a piece the keyboard carries so that its anchor cell hovers over board cell <paramref name="cell"/>, showing the markers where it fits.</summary>
     public void CarryByKeys(Vector2 cell, float seconds)
     {
         var board = TileRegion.instance;
