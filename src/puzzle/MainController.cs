@@ -116,6 +116,8 @@ public sealed class MainController : BaseController
     {
         var dialogs = DialogController.instance;
         if (dialogs == null || !Input.GetKeyDown(Key.Back) || dialogs.IsDialogShowing()) return;
+        // A piece carried by the keys goes back to the tray on this press instead.
+        if (KeyboardPlay.instance?.ownsBackKey == true) return;
         Input.UseKeyDown(Key.Back);
         dialogs.ShowDialog(DialogType.Pause, DialogShow.REPLACE_CURRENT);
     }
