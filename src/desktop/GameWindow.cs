@@ -16,8 +16,13 @@ internal sealed class GameWindow
     private const float MaxFrameSeconds = 0.1f;
 
     private readonly DesktopOptions options;
+    private readonly IFrameDriver? driver;
 
-    public GameWindow(DesktopOptions options) => this.options = options;
+    public GameWindow(DesktopOptions options, IFrameDriver? driver = null)
+    {
+        this.options = options;
+        this.driver = driver;
+    }
 
     /// <summary>Runs until the player quits or the asked-for frames are drawn; returns the exit status.</summary>
     public int Run(Action<World> startScene)
@@ -52,9 +57,12 @@ internal sealed class GameWindow
         int frame = 0;
         int frameRate = 60;
         bool minimized = false;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose();
+            long frameStart = clock.ElapsedTicks;
+            bool driven = driver?.BeforeFrame(frame) ?? true;
+            bool closing = Raylib.WindowShouldClose() || !driven;
             int wanted = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
             // A minimised window is the desktop's counterpart of a paused phone app.
@@ -75,6 +83,12 @@ internal sealed class GameWindow
             frame++;
             bool lastFrame = closing || Application.quitRequested || (options.Frames is { } n && frame >= n);
             if (lastFrame && options.ScreenshotPath != null && !WriteScreenshot(options.ScreenshotPath)) status = 1;
+            if (driver != null)
+            {
+                if (driver.ScreenshotPath(frame - 1) is { } shot && !WriteScreenshot(shot)) status = 1;
+                Rlgl.DrawRenderBatchActive();
+                driver.AfterFrame(frame - 1, (clock.ElapsedTicks - frameStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency, drawn: true);
+            }
             Raylib.EndDrawing();
 
             if (frame == 1) Console.WriteLine(FirstFrameLine);
@@ -91,6 +105,9 @@ internal sealed class GameWindow
         Raylib.CloseWindow();
         return status;
     }
+
+    /// <summary>Wakes the frame loop when it waits for input; safe from any thread.</summary>
+    public void Wake() { }
 
     /// <summary>Reads back what this frame drew, before it is shown, and writes it as a PNG.</summary>
     private static bool WriteScreenshot(string path)
