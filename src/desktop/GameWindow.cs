@@ -100,6 +100,7 @@ internal sealed class GameWindow
         TextMeasure.Width = TextMeasure.Estimate;
         AudioOutput.Backend = new SilentAudioBackend();
         (audio as IDisposable)?.Dispose();
+        renderer.Dispose();
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
