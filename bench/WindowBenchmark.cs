@@ -145,6 +145,8 @@ internal sealed class DragScript : IFrameDriver
         }
     }
 
+    public bool Busy => idleFrom < 0;
+
     public bool BeforeFrame(int frame)
     {
         if (frame == SettleFrames) Press();

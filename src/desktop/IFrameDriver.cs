@@ -9,6 +9,9 @@ internal interface IFrameDriver
     /// <summary>Called at the top of every frame, before input is read; false ends the run after this frame.</summary>
     bool BeforeFrame(int frame);
 
+    /// <summary>While true the loop never sleeps: the script has frames to count.</summary>
+    bool Busy { get; }
+
     /// <summary>A path to write this frame's picture to, or null.</summary>
     string? ScreenshotPath(int frame);
 
