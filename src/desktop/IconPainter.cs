@@ -7,15 +7,30 @@ namespace Tessel.Desktop;
 
 /// <summary>
 /// Draws the interface symbols from a few filled shapes, laid out on a 100 x 100 grid (y down)
-/// that is fitted into the middle of the image's rectangle. Nothing is allocated.
+/// that is fitted into the middle of the image's rectangle. The triangles go into the frame's
+/// vertex batch; nothing is allocated.
 /// </summary>
-internal static class IconPainter
+internal sealed class IconPainter(VertexBatch batch)
 {
-    public static void Draw(Rectangle r, Icon icon, RlColor c)
+    /// <summary>More than the busiest icon needs: two circles of 48 triangles and a few boxes.</summary>
+    private const int MaxVertices = 1536;
+
+    private BatchVertex[] verts = [];
+    private int at;
+
+    public void Draw(Rectangle r, Icon icon, RlColor c)
     {
         float side = MathF.Min(r.Width, r.Height);
         if (side < 2f || c.A == 0) return;
-        var grid = new Grid(r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side / 100f);
+        batch.SetTexture(0);
+        at = batch.Reserve(MaxVertices);
+        verts = batch.Vertices;
+        Paint(new Grid(this, r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side / 100f), icon, c);
+        batch.Trim(at);
+    }
+
+    private static void Paint(Grid grid, Icon icon, RlColor c)
+    {
         switch (icon)
         {
             case Icon.Pause:
@@ -135,7 +150,7 @@ internal static class IconPainter
     /// The icon's 100 x 100 grid placed in window pixels. Every shape is cut into triangles here
     /// and handed to <see cref="Emit"/>, the one place that talks to the graphics library.
     /// </summary>
-    private readonly struct Grid(float x, float y, float unit)
+    private readonly struct Grid(IconPainter painter, float x, float y, float unit)
     {
         private Vector2 P(float gx, float gy) => new(x + gx * unit, y + gy * unit);
 
@@ -160,15 +175,15 @@ internal static class IconPainter
                     float a = (corner + i / (float)steps) * MathF.PI * 0.5f;
                     var p = P(cx + radius * MathF.Cos(a), cy + radius * MathF.Sin(a));
                     if (corner == 0 && i == 0) first = p;
-                    else Emit(centre, previous, p, c);
+                    else painter.Emit(centre, previous, p, c);
                     previous = p;
                 }
             }
-            Emit(centre, previous, first, c);
+            painter.Emit(centre, previous, first, c);
         }
 
         public void Triangle(float x0, float y0, float x1, float y1, float x2, float y2, RlColor c) =>
-            Emit(P(x0, y0), P(x1, y1), P(x2, y2), c);
+            painter.Emit(P(x0, y0), P(x1, y1), P(x2, y2), c);
 
         public void Circle(float cx, float cy, float radius, RlColor c)
         {
@@ -179,7 +194,7 @@ internal static class IconPainter
             {
                 float a = MathF.Tau * i / steps;
                 var p = P(cx + radius * MathF.Cos(a), cy + radius * MathF.Sin(a));
-                Emit(centre, previous, p, c);
+                painter.Emit(centre, previous, p, c);
                 previous = p;
             }
         }
@@ -213,13 +228,20 @@ internal static class IconPainter
             Quad(a + side, b + side, b - side, a - side, c);
         }
 
-        private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor colour)
+        private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor colour)
         {
-            Emit(a, b, c, colour);
-            Emit(a, c, d, colour);
+            painter.Emit(a, b, c, colour);
+            painter.Emit(a, c, d, colour);
         }
     }
 
     /// <summary>One filled triangle in window pixels, in either winding (the renderer draws both sides).</summary>
-    private static void Emit(Vector2 a, Vector2 b, Vector2 c, RlColor colour) => Raylib.DrawTriangle(a, b, c, colour);
+    private void Emit(Vector2 a, Vector2 b, Vector2 c, RlColor colour)
+    {
+        // The reservation covers every icon; a shape past it is dropped rather than written out of bounds.
+        if (at + 3 > verts.Length) return;
+        verts[at++] = new BatchVertex { x = a.X, y = a.Y, color = colour };
+        verts[at++] = new BatchVertex { x = b.X, y = b.Y, color = colour };
+        verts[at++] = new BatchVertex { x = c.X, y = c.Y, color = colour };
+    }
 }
