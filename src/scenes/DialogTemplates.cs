@@ -33,6 +33,7 @@ public static class DialogTemplates
         var all = new ITemplate?[DialogController.KindCount];
         all[(int)DialogType.QuitGame] = QuitGame();
         all[(int)DialogType.Pause] = Pause();
+        all[(int)DialogType.Settings] = Settings();
         all[(int)DialogType.YesNo] = YesNo();
         all[(int)DialogType.Ok] = Ok();
         all[(int)DialogType.Complete] = Complete();
@@ -80,6 +81,42 @@ public static class DialogTemplates
         KitStyle.RoundButton(panel, "Home", Icon.Home, new Vector2(-180, -210), KitStyle.Neutral, dialog.Home, "Home");
         KitStyle.RoundButton(panel, "Replay", Icon.Replay, new Vector2(0, -210), KitStyle.Action, dialog.OnReplayClick, "Replay");
         KitStyle.RoundButton(panel, "Next", Icon.Next, new Vector2(180, -210), KitStyle.Go, dialog.OnNextClick, "Next");
+        return root;
+    });
+
+    public static readonly Vector2 TabSize = new(220, 64);
+
+    /// <summary>Two tabs: the sound and music switches, and a word about the game.</summary>
+    public static Template Settings() => new("Settings Dialog", parent =>
+    {
+        var (root, dialog, panel) = Frame<SettingsDialog>(parent, "Settings Dialog", 560, "Settings", null);
+        KitStyle.RoundButton(panel, "Close", Icon.Close, new Vector2(236, 216), KitStyle.Neutral, dialog.Close, size: 72);
+        string[] names = ["Sound", "About"];
+        var buttons = new GameObject?[names.Length];
+        var lit = new GameObject?[names.Length];
+        var contents = new GameObject?[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            int index = i;
+            var at = new Vector2((i - 0.5f) * (TabSize.X + 16), 110);
+            var tab = KitStyle.Box(panel, names[i] + " Tab", at, TabSize, KitStyle.PillSprite, KitStyle.PanelEdge, takesInput: true);
+            lit[i] = KitStyle.Box(tab.transform, "Selected", Vector2.Zero, TabSize, KitStyle.PillSprite, KitStyle.Action).gameObject;
+            KitStyle.Label(tab.transform, "Label", names[i], Vector2.Zero, 30, KitStyle.Ink, bold: true, width: TabSize.X);
+            tab.gameObject.AddComponent<Button>().onClick.Add(() => dialog.SetCurrentTab(index));
+            buttons[i] = tab.gameObject;
+            contents[i] = KitStyle.Rect(panel, names[i] + " Page", new Vector2(0, -90), new Vector2(PanelWidth, 300)).gameObject;
+            lit[i]!.SetActive(i == 0);
+            contents[i]!.SetActive(i == 0);
+        }
+        var sound = contents[0]!.transform;
+        KitStyle.ToggleButton<ButtonSoundToggle>(sound, "Sound Toggle", Icon.Sound, Icon.SoundOff, new Vector2(-90, 20), KitStyle.Neutral, true, 110, "Sound");
+        KitStyle.ToggleButton<ButtonMusicToggle>(sound, "Music Toggle", Icon.Music, Icon.MusicOff, new Vector2(90, 20), KitStyle.Neutral, true, 110, "Music");
+        var about = contents[1]!.transform;
+        KitStyle.Label(about, "Text", "Tessel\nFill every slot of the board\nwith the pieces of the tray.", new Vector2(0, 30), 30, KitStyle.MutedInk);
+        dialog.tabButtons = buttons;
+        dialog.tabContents = contents;
+        dialog.tabName = names;
+        dialog.selectedTabs = lit;
         return root;
     });
 

@@ -173,6 +173,28 @@ public sealed class ShowcaseKitTests : PrefsTestBase
     }
 
     [Fact]
+    public void TheSettingsOpenThroughTheOpenDialogButtonAndTheirTabsSwitchPageAndHighlight()
+    {
+        host.Click(World(ShowcaseKit.SettingsButton));
+        var settings = Assert.IsType<SettingsDialog>(Controller.current);
+        Assert.Equal(DialogType.Settings, settings.dialogType);
+        var panel = settings.transform.Find("Panel")!;
+        GameObject Part(string path) => panel.Find(path)!.gameObject;
+        Assert.True(Part("Sound Page").activeSelf);
+        Assert.False(Part("About Page").activeSelf);
+
+        host.Click(Part("About Tab").transform.position);
+        Assert.Equal(1, settings.currentTab);
+        Assert.False(Part("Sound Page").activeSelf);
+        Assert.True(Part("About Page").activeSelf);
+        Assert.True(Part("About Tab/Selected").activeSelf);
+        Assert.False(Part("Sound Tab/Selected").activeSelf);
+
+        host.Click(Part("Close").transform.position);
+        Assert.Null(Controller.current);
+    }
+
+    [Fact]
     public void TheCounterStepsTheProgressBarAndItsStars()
     {
         var page = host.world.Roots[1].Find("Kit Page")!;
