@@ -36,6 +36,12 @@ public sealed class GameLevel
             throw new LevelFormatException(
                 "The level record is not valid JSON (" + e.Message + "); write it as {\"positions\": \"...\", \"pieces\": \"...\"}.", e);
         }
+        catch (ArgumentException e)
+        {
+            // A string holding half a surrogate pair cannot be turned into the UTF-8 the reader needs.
+            throw new LevelFormatException(
+                "The level record holds text that is not valid Unicode; save it again as UTF-8 text.", e);
+        }
         using (document)
         {
             JsonElement root = document.RootElement;
@@ -57,6 +63,15 @@ public sealed class GameLevel
         if (value.ValueKind != JsonValueKind.String)
             throw new LevelFormatException(
                 "The level record's \"" + name + "\" field is a JSON " + value.ValueKind.ToString().ToLowerInvariant() + ", not a text; write it in double quotes.");
-        return value.GetString() ?? "";
+        try
+        {
+            return value.GetString() ?? "";
+        }
+        catch (InvalidOperationException e)
+        {
+            // JSON may escape half a surrogate pair ("\ud800"), which no .NET text can hold safely.
+            throw new LevelFormatException(
+                "The level record's \"" + name + "\" field escapes half a surrogate pair, which is not a character; remove that \\u escape.", e);
+        }
     }
 }
