@@ -58,20 +58,20 @@ public sealed class GameLevel
 
     private static string ReadText(JsonElement root, string name)
     {
-        if (!root.TryGetProperty(name, out JsonElement value))
-            throw new LevelFormatException("The level record has no \"" + name + "\" field; add it as a text.");
-        if (value.ValueKind != JsonValueKind.String)
-            throw new LevelFormatException(
-                "The level record's \"" + name + "\" field is a JSON " + value.ValueKind.ToString().ToLowerInvariant() + ", not a text; write it in double quotes.");
         try
         {
+            if (!root.TryGetProperty(name, out JsonElement value))
+                throw new LevelFormatException("The level record has no \"" + name + "\" field; add it as a text.");
+            if (value.ValueKind != JsonValueKind.String)
+                throw new LevelFormatException(
+                    "The level record's \"" + name + "\" field is a JSON " + value.ValueKind.ToString().ToLowerInvariant() + ", not a text; write it in double quotes.");
             return value.GetString() ?? "";
         }
         catch (InvalidOperationException e)
         {
-            // JSON may escape half a surrogate pair ("\ud800"), which no .NET text can hold safely.
+            // JSON may escape half a surrogate pair ("\ud800"), in a name or a text, which no .NET text can hold safely.
             throw new LevelFormatException(
-                "The level record's \"" + name + "\" field escapes half a surrogate pair, which is not a character; remove that \\u escape.", e);
+                "The level record escapes half a surrogate pair, which is not a character; remove that \\u escape.", e);
         }
     }
 }

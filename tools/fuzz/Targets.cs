@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Tessel.Platform;
+
+namespace Tessel.Fuzz;
+
+/// <summary>The preference store file, read from its bytes: it must never throw.</summary>
+public sealed class StoreFileTarget : FuzzTarget
+{
+    public override string Name => "store";
+
+    public override IReadOnlyList<byte[]> Seeds()
+    {
+        var seeds = new List<byte[]>
+        {
+            Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{}}"),
+            Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"a\":{\"int\":-1},\"b\":{\"float\":\"NaN\"},\"c\":{\"utf16\":\"AADY\"}}}"),
+        };
+        seeds.Add(PlayedGameStore());
+        return seeds;
+    }
+
+    /// <summary>The file a player's store becomes after a few levels: enciphered values, saved boards, a double.</summary>
+    private static byte[] PlayedGameStore()
+    {
+        string folder = Directory.CreateTempSubdirectory("tessel-fuzz-").FullName;
+        var previous = PlayerPrefs.Store;
+        try
+        {
+            PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(folder, PreferenceStore.DefaultFileName));
+            GameState.hint.SetValue(3);
+            Utils.SetScore(45);
+            LevelController.SetUnlockLevel(1, 4);
+            for (int level = 1; level <= 3; level++)
+            {
+                var board = LevelPrefs.Empty();
+                board.piecesPrefs!.Add(new PiecePrefs(0, "0,0"));
+                board.piecesPrefs.Add(new PiecePrefs(1, "2," + level.ToString(CultureInfo.InvariantCulture)));
+                Utils.SetLevelData(1, level, board.ToJson());
+            }
+            CPlayerPrefs.SetBool("sound_enabled", true);
+            CPlayerPrefs.SetDouble("action_time_gift", 1234567.25);
+            PlayerPrefs.Store.SetFloat("volume", 0.5f);
+            PlayerPrefs.Store.SetString("lone", "a\uD800");
+            PlayerPrefs.Store.Save();
+            return File.ReadAllBytes(PlayerPrefs.Store.FilePath!);
+        }
+        finally
+        {
+            PlayerPrefs.Store = previous;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    public override void Read(byte[] input) => PreferenceStore.FromBytes(input, out _, out _);
+
+    public override IReadOnlyList<string> Tokens =>
+        ["{\"int\":99999999999}", "{\"float\":1e39}", "{\"utf16\":\"QQ==\"}", "{\"string\":\"\\ud800\"}", "\"version\":2", "\"values\":[]"];
+}
+
+/// <summary>A level record file: its JSON, then its two texts. Only a level format error may come out.</summary>
+public sealed class LevelRecordTarget : FuzzTarget
+{
+    private const string Name_ = "World 1, level 1 (levels/World_1/Level_1.json)";
+
+    public override string Name => "level";
+
+    public override IReadOnlyList<byte[]> Seeds()
+    {
+        var seeds = new List<byte[]>();
+        foreach (var folder in new[] { "levels", "make-levels" })
+        {
+            string root = Path.Combine(Application.dataPath, folder);
+            if (!Directory.Exists(root)) continue;
+            foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                seeds.Add(File.ReadAllBytes(file));
+        }
+        if (seeds.Count == 0) seeds.Add(Encoding.UTF8.GetBytes("{\"positions\": \"0,0|1,0|0,1|\", \"pieces\": \"0,0-1,0-1,1|0,1-5,1-r|\"}"));
+        return seeds;
+    }
+
+    public override void Read(byte[] input)
+    {
+        // Decoded as the game reads the file: UTF-8 unless a byte-order mark says otherwise.
+        using var reader = new StreamReader(new MemoryStream(input));
+        var level = LevelLibrary.Parse(reader.ReadToEnd(), Name_);
+        LevelRecordReader.Read(level, Name_);
+    }
+
+    public override bool IsExpected(Exception error) => error is LevelFormatException;
+
+    public override IReadOnlyList<string> Tokens => ["|", "-", ",", "-r|", ",x|", "99999999999", "-2147483649", "\\ud800", "\\u0000", "1.5"];
+}
+
+/// <summary>
+/// A saved board as it comes out of the cipher: any UTF-16 code units. The reader gives a record
+/// (empty when unreadable, with a warning); a position that is not column,row is a format error.
+/// </summary>
+public sealed class SavedBoardTarget : FuzzTarget
+{
+    public override string Name => "saved-board";
+
+    public override IReadOnlyList<byte[]> Seeds()
+    {
+        var seeds = new List<byte[]> { Encode(LevelPrefs.Empty().ToJson()) };
+        var board = LevelPrefs.Empty();
+        for (int id = 0; id < 12; id++) board.piecesPrefs!.Add(new PiecePrefs(id, Utils.ConvertToString(new Vector2(id % 5, id / 5 - 1))));
+        seeds.Add(Encode(board.ToJson()));
+        seeds.Add(Encode("{\"piecesPrefs\":[{\"id\":3},{\"id\":-1,\"boardPosition\":\"12,0\"},null]}"));
+        return seeds;
+    }
+
+    public override void Read(byte[] input)
+    {
+        var read = LevelPrefs.FromJson(Utf16Units.FromBytes(input), "World 1, level 1");
+        foreach (var entry in read.piecesPrefs!)
+            if (entry.boardPosition != null) Utils.ConvertToVector2(entry.boardPosition);
+    }
+
+    public override bool IsExpected(Exception error) => error is FormatException;
+
+    public override byte[] Encode(string token) => Utf16Units.ToBytes(token);
+
+    public override IReadOnlyList<string> Tokens => ["\ud800", "\udc00", "\\ud800", "\"piecesPrefs\":null", "\"id\":99999999999", ",-", "null"];
+}
