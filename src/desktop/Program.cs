@@ -53,8 +53,12 @@ if (display == null)
 // there, logged, and the game starts with defaults.
 PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(Application.persistentDataPath, PreferenceStore.DefaultFileName));
 
+// A stop signal or a lost window ends the game like its close button: saved, then closed.
+using var stop = StopSignals.Register();
 return new GameWindow(options).Run(world =>
 {
+    LostWindow.Watch();
+    stop.Arm();
     ShowcaseScene.Register(world.scenes);
     GameScene.Register(world.scenes);
     if (options.Showcase)

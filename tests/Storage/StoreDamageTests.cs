@@ -100,6 +100,25 @@ public sealed class StoreDamageTests : PrefsTestBase
         Assert.Empty(LogLines);
     }
 
+    [Fact]
+    public void EscapedPairsReadAsTheirCharacterAndThousandsOfUnreadableNamesAreSkippedQuickly()
+    {
+        var text = new StringBuilder("{\"version\":1,\"values\":{\"\\ud83d\\ude00\":{\"string\":\"\\ud83d\\ude00!\"}");
+        for (int i = 0; i < 20_000; i++) text.Append(i % 2 == 0 ? ",\"\\ud800\":{\"int\":1}" : ",\"x\":{\"string\":\"\\udc00\"}");
+        text.Append("}}");
+        byte[] bytes = Encoding.UTF8.GetBytes(text.ToString());
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var store = PreferenceStore.FromBytes(bytes, out string? problem, out var dropped);
+        watch.Stop();
+
+        Assert.Null(problem);
+        Assert.Equal("\U0001F600!", store.GetString("\U0001F600"));
+        Assert.Equal(20_000, dropped.Count);
+        // Each refusal once cost an exception, which made such a file take a noticeable pause.
+        Assert.True(watch.ElapsedMilliseconds < 150, $"Reading took {watch.ElapsedMilliseconds} ms.");
+    }
+
     public static TheoryData<string> OddFiles => new() { "folder", "pipe", "link to an endless device", "link to an empty device", "oversized file" };
 
     [Theory]

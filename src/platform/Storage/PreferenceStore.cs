@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Tessel.Platform;
 
@@ -334,9 +336,12 @@ public sealed class PreferenceStore
         return versionSeen && valuesSeen;
     }
 
-    /// <summary>The member's name, or null when it escapes half a surrogate pair and so is no .NET-safe text.</summary>
+    /// <summary>The member's name, or null when it is not valid UTF-8 or escapes half a surrogate pair.</summary>
     private static string? NameOf(JsonProperty property)
     {
+        // Checked first because the reader's own refusal is an exception, and a file can hold
+        // thousands of such names: throwing for each made one damaged file take many milliseconds.
+        if (!IsWholeText(JsonMarshal.GetRawUtf8PropertyName(property))) return null;
         try
         {
             return property.Name;
@@ -345,6 +350,61 @@ public sealed class PreferenceStore
         {
             return null;
         }
+    }
+
+    /// <summary>The string value's text, or null when it is not valid UTF-8 or escapes half a surrogate pair.</summary>
+    private static string? TextOf(JsonElement value)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(value);
+        if (raw.Length < 2 || !IsWholeText(raw[1..^1])) return null;
+        try
+        {
+            return value.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>True when JSON string contents, as written in the file, are valid UTF-8 whose \u escapes pair every surrogate.</summary>
+    private static bool IsWholeText(ReadOnlySpan<byte> raw)
+    {
+        if (!Utf8.IsValid(raw)) return false;
+        bool pendingHigh = false;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            if (raw[i] != (byte)'\\')
+            {
+                if (pendingHigh) return false;
+                continue;
+            }
+            if (i + 1 >= raw.Length) return false;
+            if (raw[i + 1] != (byte)'u')
+            {
+                if (pendingHigh) return false;
+                i++;
+                continue;
+            }
+            if (i + 6 > raw.Length || !ushort.TryParse(raw.Slice(i + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort unit))
+                return false;
+            i += 5;
+            if (char.IsHighSurrogate((char)unit))
+            {
+                if (pendingHigh) return false;
+                pendingHigh = true;
+            }
+            else if (char.IsLowSurrogate((char)unit))
+            {
+                if (!pendingHigh) return false;
+                pendingHigh = false;
+            }
+            else if (pendingHigh)
+            {
+                return false;
+            }
+        }
+        return !pendingHigh;
     }
 
     private static string Excerpt(string text) => text.Length <= 40 ? text : text[..40] + "...";
@@ -361,7 +421,7 @@ public sealed class PreferenceStore
         var value = only.Value;
         try
         {
-            switch (only.Name)
+            switch (NameOf(only))
             {
                 case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i):
                     entry = new Entry(i);
@@ -370,12 +430,12 @@ public sealed class PreferenceStore
                     entry = new Entry(f);
                     return true;
                 case "float" when value.ValueKind == JsonValueKind.String
-                                  && float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float g)
+                                  && float.TryParse(TextOf(value), NumberStyles.Float, CultureInfo.InvariantCulture, out float g)
                                   && !float.IsFinite(g):
                     entry = new Entry(g);
                     return true;
-                case "string" when value.ValueKind == JsonValueKind.String:
-                    entry = new Entry(value.GetString()!);
+                case "string" when value.ValueKind == JsonValueKind.String && TextOf(value) is { } text:
+                    entry = new Entry(text);
                     return true;
                 case "utf16" when value.ValueKind == JsonValueKind.String
                                   && value.TryGetBytesFromBase64(out byte[]? units) && units.Length % 2 == 0:
