@@ -66,7 +66,7 @@ public sealed class StoreDamageTests : PrefsTestBase
         string line = Assert.Single(LogLines);
         Assert.StartsWith("warning: ", line);
         Assert.Contains(copy, line);
-        Assert.Contains("keeps the other 2 values", line);
+        Assert.Contains("keeps the other 2 values and drops what could not be read", line);
 
         // Opened again before any save: the same copy serves, with one warning naming it.
         Clock.Set(new DateTime(2026, 12, 24, 9, 31, 0));

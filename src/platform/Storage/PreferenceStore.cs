@@ -521,11 +521,12 @@ public sealed class PreferenceStore
         if (copy is null)
         {
             mayWriteFile = false;
-            Log.Warning($"In the preference file \"{path}\" {what}. No copy of the file could be kept ({failure}), so the game keeps the other {Count} values " +
+            Log.Warning($"In the preference file \"{path}\" {what}. No copy of the file could be kept ({failure}), so the game keeps the values it could read " +
                         "but will not save them until the file is copied or removed by hand.");
             return this;
         }
-        Log.Warning($"In the preference file \"{path}\" {what}; the game keeps the other {Count} values and drops those. " +
+        string kept = Count == 1 ? "the other value" : $"the other {Count} values";
+        Log.Warning($"In the preference file \"{path}\" {what}; the game keeps {kept} and drops what could not be read. " +
                     $"The file as it was is kept in \"{copy}\".");
         return this;
     }
