@@ -17,6 +17,7 @@ public sealed class DamagedRecordReadingTests
     {
         { "escaped half pair in positions", "{\"positions\": \"0,0|\\ud800\", \"pieces\": \"\"}" },
         { "escaped half pair in pieces", "{\"positions\": \"0,0|\", \"pieces\": \"\\udc00\"}" },
+        { "escaped half pair in a member name", "{\"posi\\ud800tions\": \"0,0|\", \"pieces\": \"\"}" },
         { "raw half pair", "{\"positions\": \"0,0|\ud800\", \"pieces\": \"\"}" },
         { "deep nesting", new string('[', 100_000) },
     };
@@ -87,6 +88,7 @@ public sealed class DamagedRecordSceneTests : GameSceneTestBase
     [InlineData("{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"\\ud800\"}]}")]
     [InlineData("{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,0\ud800\"}]}")]
     [InlineData("{\"\\udc00\":1,\"piecesPrefs\":[]}")]
+    [InlineData("\udc00")]
     public void ASavedBoardHoldingHalfASurrogatePairStartsThePiecesInTheTrayAndSaysSo(string saved)
     {
         Utils.SetLevelData(1, 1, saved);

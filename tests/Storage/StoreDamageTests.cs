@@ -90,7 +90,7 @@ public sealed class StoreDamageTests : PrefsTestBase
         store.Save();
         string text = File.ReadAllText(StorePath);
         // Half a surrogate pair in a member the store does not use once took the game down.
-        text = "{\"\\ud800\":1," + text.TrimStart()[1..];
+        text = text.TrimEnd()[..^1] + ",\"v\\ud800ersion\":1}";
         File.WriteAllBytes(StorePath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(text)]);
 
         var reread = PreferenceStore.Open(StorePath);

@@ -31,7 +31,7 @@ public sealed class DamagedStoreWindowTests(ITestOutputHelper output)
         new("wrong version", (d, _) => Write(d, "{\"version\":2,\"values\":{}}"), "unreadable"),
         new("deep nesting", (d, _) => Write(d, new string('[', 100_000)), "unreadable"),
         new("byte-order mark", (d, _) => File.WriteAllBytes(Store(d), [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(GoodStore())]), KeepsHint: true),
-        new("half surrogate in a top-level name", (d, _) => Write(d, "{\"\\ud800\":1," + GoodStore()[1..]), KeepsHint: true),
+        new("half surrogate in a top-level name", (d, _) => Write(d, GoodStore()[..^1] + ",\"v\\ud800ersion\":1}"), KeepsHint: true),
         new("half surrogate in a key", (d, _) => Write(d, GoodStore(",\"\\udc00\":{\"int\":1}")), "damaged", KeepsHint: true),
         new("half surrogate in a text", (d, _) => Write(d, GoodStore(",\"name\":{\"string\":\"\\ud800\"}")), "damaged", KeepsHint: true),
         new("entry out of range", (d, _) => Write(d, GoodStore(",\"score\":{\"int\":99999999999}")), "damaged", KeepsHint: true),

@@ -35,6 +35,7 @@ public static class FuzzTargets
     [
         new StoreFileTarget(),
         new LevelRecordTarget(),
+        new LevelTextsTarget(),
         new SavedBoardTarget(),
     ];
 

@@ -94,6 +94,38 @@ public sealed class LevelRecordTarget : FuzzTarget
 }
 
 /// <summary>
+/// The two texts of a level record without their JSON wrapping, so that most mutations land in
+/// the record grammar itself: the positions text, a line break, the pieces text.
+/// </summary>
+public sealed class LevelTextsTarget : FuzzTarget
+{
+    public override string Name => "level-texts";
+
+    public override IReadOnlyList<byte[]> Seeds()
+    {
+        var seeds = new List<byte[]>();
+        foreach (var json in new LevelRecordTarget().Seeds())
+        {
+            var level = GameLevel.FromJson(Encoding.UTF8.GetString(json));
+            seeds.Add(Encoding.UTF8.GetBytes(level.positions + "\n" + level.pieces));
+        }
+        return seeds;
+    }
+
+    public override void Read(byte[] input)
+    {
+        string text = Encoding.UTF8.GetString(input);
+        int split = text.IndexOf('\n');
+        var level = split < 0 ? new GameLevel(text, "") : new GameLevel(text[..split], text[(split + 1)..]);
+        LevelRecordReader.Read(level, "World 1, level 1");
+    }
+
+    public override bool IsExpected(Exception error) => error is LevelFormatException;
+
+    public override IReadOnlyList<string> Tokens => new LevelRecordTarget().Tokens;
+}
+
+/// <summary>
 /// A saved board as it comes out of the cipher: any UTF-16 code units. The reader gives a record
 /// (empty when unreadable, with a warning); a position that is not column,row is a format error.
 /// </summary>
