@@ -10,6 +10,9 @@ public sealed class FuzzReport
     public required string Target { get; init; }
     public long Inputs { get; set; }
     public long Expected { get; set; }
+
+    /// <summary>How many inputs ended each way the reader reported, refusals included.</summary>
+    public SortedDictionary<string, long> Outcomes { get; } = new(StringComparer.Ordinal);
     public TimeSpan Elapsed { get; set; }
 
     /// <summary>The slowest input's best time over its reruns.</summary>
@@ -26,8 +29,8 @@ public sealed class FuzzReport
 
     public string Summary() =>
         $"{Target}: {Inputs} inputs in {Elapsed.TotalSeconds:F1} s ({Elapsed.TotalMilliseconds * 1000 / Math.Max(1, Inputs):F1} us each), " +
-        $"{Expected} refused with the reader's own error, {Failures.Count} unexpected exception kinds, {Slow.Count} slow; " +
-        $"slowest {SlowestMs:F2} ms ({SlowestLength} bytes)";
+        $"{Failures.Count} unexpected exception kinds, {Slow.Count} slow; slowest {SlowestMs:F2} ms ({SlowestLength} bytes); " +
+        string.Join(", ", Outcomes.Select(o => $"{o.Key} {o.Value}"));
 }
 
 public sealed record FuzzFailure(string Kind, string Message, byte[] Input);
@@ -45,7 +48,7 @@ public static class FuzzRunner
         {
             var mutator = new Mutator(seed, target);
             // The seeds first, untimed: they must read, and they warm the code up.
-            foreach (var s in mutator.Seeds) Try(target, s, report, out _);
+            foreach (var s in mutator.Seeds) Try(target, s, out _, out _);
             var failures = new Dictionary<string, FuzzFailure>(StringComparer.Ordinal);
             var total = Stopwatch.StartNew();
             double slowest = 0;
@@ -53,10 +56,12 @@ public static class FuzzRunner
             {
                 byte[] input = mutator.Next();
                 long begin = Stopwatch.GetTimestamp();
-                var error = Try(target, input, report, out bool expected);
+                var error = Try(target, input, out bool expected, out string? outcome);
                 double ms = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
                 report.Inputs++;
                 if (expected) report.Expected++;
+                outcome ??= expected ? "refused with its own error" : "unexpected exception";
+                report.Outcomes[outcome] = report.Outcomes.GetValueOrDefault(outcome) + 1;
                 if (error != null)
                 {
                     string kind = error.GetType().FullName + " at " + FirstFrame(error);
@@ -70,7 +75,7 @@ public static class FuzzRunner
                     for (int r = 0; r < 3 && best > slowest; r++)
                     {
                         long again = Stopwatch.GetTimestamp();
-                        Try(target, input, report, out _);
+                        Try(target, input, out _, out _);
                         best = Math.Min(best, Stopwatch.GetElapsedTime(again).TotalMilliseconds);
                     }
                     if (best > slowest)
@@ -93,12 +98,13 @@ public static class FuzzRunner
     }
 
     /// <summary>The unexpected exception the input raised, or null; <paramref name="expected"/> tells a documented refusal.</summary>
-    private static Exception? Try(FuzzTarget target, byte[] input, FuzzReport report, out bool expected)
+    private static Exception? Try(FuzzTarget target, byte[] input, out bool expected, out string? outcome)
     {
         expected = false;
+        outcome = null;
         try
         {
-            target.Read(input);
+            outcome = target.Read(input);
             return null;
         }
         catch (Exception e) when (target.IsExpected(e))

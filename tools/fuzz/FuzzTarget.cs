@@ -15,8 +15,8 @@ public abstract class FuzzTarget
     /// <summary>Well-formed inputs the mutations start from: shipped records, stores the game writes.</summary>
     public abstract IReadOnlyList<byte[]> Seeds();
 
-    /// <summary>Reads one input the way the game would.</summary>
-    public abstract void Read(byte[] input);
+    /// <summary>Reads one input the way the game would; says how it went, so a run shows which paths it reached.</summary>
+    public abstract string Read(byte[] input);
 
     /// <summary>An exception the reader documents for bad input; any other is a fault.</summary>
     public virtual bool IsExpected(Exception error) => false;

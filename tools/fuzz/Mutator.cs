@@ -35,11 +35,14 @@ public sealed class Mutator
 
     public IReadOnlyList<byte[]> Seeds => seeds;
 
-    /// <summary>A fresh input: one seed with one to six mutations stacked on it.</summary>
+    /// <summary>
+    /// A fresh input: one seed with one to six mutations stacked on it. Mostly one, since each
+    /// mutation is likely to break the syntax and the deeper checks are only reached past it.
+    /// </summary>
     public byte[] Next()
     {
         var data = new List<byte>(seeds[random.Next(seeds.Count)]);
-        int rounds = 1 + random.Next(6);
+        int rounds = random.Next(4) == 0 ? 2 + random.Next(5) : 1;
         for (int r = 0; r < rounds; r++) Mutate(data);
         if (data.Count > MaxLength) data.RemoveRange(MaxLength, data.Count - MaxLength);
         return data.ToArray();

@@ -53,7 +53,11 @@ public sealed class StoreFileTarget : FuzzTarget
         }
     }
 
-    public override void Read(byte[] input) => PreferenceStore.FromBytes(input, out _, out _);
+    public override string Read(byte[] input)
+    {
+        PreferenceStore.FromBytes(input, out string? problem, out var dropped);
+        return problem != null ? "set aside whole" : dropped.Count > 0 ? "some entries dropped" : "read whole";
+    }
 
     public override IReadOnlyList<string> Tokens =>
         ["{\"int\":99999999999}", "{\"float\":1e39}", "{\"utf16\":\"QQ==\"}", "{\"string\":\"\\ud800\"}", "\"version\":2", "\"values\":[]"];
@@ -80,12 +84,13 @@ public sealed class LevelRecordTarget : FuzzTarget
         return seeds;
     }
 
-    public override void Read(byte[] input)
+    public override string Read(byte[] input)
     {
         // Decoded as the game reads the file: UTF-8 unless a byte-order mark says otherwise.
         using var reader = new StreamReader(new MemoryStream(input));
         var level = LevelLibrary.Parse(reader.ReadToEnd(), Name_);
         LevelRecordReader.Read(level, Name_);
+        return "read";
     }
 
     public override bool IsExpected(Exception error) => error is LevelFormatException;
@@ -112,12 +117,13 @@ public sealed class LevelTextsTarget : FuzzTarget
         return seeds;
     }
 
-    public override void Read(byte[] input)
+    public override string Read(byte[] input)
     {
         string text = Encoding.UTF8.GetString(input);
         int split = text.IndexOf('\n');
         var level = split < 0 ? new GameLevel(text, "") : new GameLevel(text[..split], text[(split + 1)..]);
         LevelRecordReader.Read(level, "World 1, level 1");
+        return "read";
     }
 
     public override bool IsExpected(Exception error) => error is LevelFormatException;
@@ -143,11 +149,12 @@ public sealed class SavedBoardTarget : FuzzTarget
         return seeds;
     }
 
-    public override void Read(byte[] input)
+    public override string Read(byte[] input)
     {
         var read = LevelPrefs.FromJson(Utf16Units.FromBytes(input), "World 1, level 1");
         foreach (var entry in read.piecesPrefs!)
             if (entry.boardPosition != null) Utils.ConvertToVector2(entry.boardPosition);
+        return read.piecesPrefs.Count > 0 ? "pieces placed" : "no pieces placed";
     }
 
     public override bool IsExpected(Exception error) => error is FormatException;
