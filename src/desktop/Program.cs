@@ -50,6 +50,12 @@ if (options.DataDir != null)
     Application.persistentDataPath = dir;
 }
 
+if (DataFolderCheck.Problem() is { } folderProblem)
+{
+    Console.Error.WriteLine(folderProblem);
+    return 2;
+}
+
 // The player's preferences live in their data folder; a file that cannot be read is set aside
 // there, logged, and the game starts with defaults.
 PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(Application.persistentDataPath, PreferenceStore.DefaultFileName));

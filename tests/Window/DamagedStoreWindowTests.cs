@@ -110,6 +110,26 @@ public sealed class DamagedStoreWindowTests(ITestOutputHelper output)
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    [WindowFact]
+    public void AFileInPlaceOfTheDataFolderIsOneSentenceAndStatusTwo()
+    {
+        string root = Directory.CreateTempSubdirectory("tessel-damaged-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "Tessel"), "not a folder");
+            using var game = GameProcess.Start(["--frames", "3"], new Dictionary<string, string?> { ["XDG_DATA_HOME"] = root, ["HOME"] = root });
+
+            Assert.Equal(2, game.WaitForExit());
+            string line = Assert.Single(game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"The data folder {Path.Combine(root, "Tessel")} cannot be used (", line);
+            Assert.Equal("not a folder", File.ReadAllText(Path.Combine(root, "Tessel")));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     /// <summary>Every entry under a folder with its kind, link target and bytes, as one text to compare.</summary>
     private static string Snapshot(string folder)
     {
