@@ -105,12 +105,14 @@ public sealed class DamagedRecordSceneTests : GameSceneTestBase
     [Theory]
     [InlineData("pipe")]
     [InlineData("folder")]
+    [InlineData("oversized file")]
     public async Task ALevelFileThatIsNoRegularFileIsReportedAsUnreadable(string what)
     {
         string path = Path.Combine(Application.dataPath, LevelLibrary.ResourcePath(1, 1));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         if (what == "pipe") Assert.Equal(0, Command.Run("mkfifo", path).status);
-        else Directory.CreateDirectory(path);
+        else if (what == "folder") Directory.CreateDirectory(path);
+        else using (var big = new FileStream(path, FileMode.CreateNew)) big.SetLength(LevelLibrary.MAX_FILE_BYTES + 1L);
 
         await Task.Run(() => scene.Open()).WaitAsync(TimeSpan.FromSeconds(10));
 
