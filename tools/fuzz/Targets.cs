@@ -55,8 +55,13 @@ public sealed class StoreFileTarget : FuzzTarget
 
     public override string Read(byte[] input)
     {
-        PreferenceStore.FromBytes(input, out string? problem, out var dropped);
-        return problem != null ? "set aside whole" : dropped.Count > 0 ? "some entries dropped" : "read whole";
+        var store = PreferenceStore.FromBytes(input, out string? problem, out var dropped);
+        if (problem != null) return "set aside whole";
+        // What was read must survive the game's own save: written and read again, all of it comes back.
+        var again = PreferenceStore.FromBytes(store.ToBytes(), out string? problemAgain, out var droppedAgain);
+        if (problemAgain != null || droppedAgain.Count > 0 || again.Count != store.Count)
+            throw new InvalidDataException($"The saved store did not read back whole: {problemAgain ?? string.Join(", ", droppedAgain)}.");
+        return dropped.Count > 0 ? "some entries dropped" : "read whole";
     }
 
     public override IReadOnlyList<string> Tokens =>

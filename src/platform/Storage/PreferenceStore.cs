@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
@@ -166,10 +167,10 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(folder);
+            byte[] contents = ToBytes();
             using (var stream = CreateTemporary(temp))
             {
-                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
-                    Write(writer);
+                stream.Write(contents);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
@@ -183,6 +184,15 @@ public sealed class PreferenceStore
         }
         // Without this a power cut soon after the rename could leave neither the old store nor the new one.
         FileSystemFacts.FlushFolder(folder);
+    }
+
+    /// <summary>The store file's contents as <see cref="Save"/> writes them; <see cref="FromBytes"/> reads them back whole.</summary>
+    public byte[] ToBytes()
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+            Write(writer);
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static string TemporaryPath(string path) => path + ".tmp";
