@@ -66,7 +66,7 @@ public sealed class StoreDamageTests : PrefsTestBase
         string line = Assert.Single(LogLines);
         Assert.StartsWith("warning: ", line);
         Assert.Contains(copy, line);
-        Assert.Contains("keeps the other 2 values and drops what could not be read", line);
+        Assert.Contains("keeps the 2 values it could read and drops the rest", line);
 
         // Opened again before any save: the same copy serves, with one warning naming it.
         Clock.Set(new DateTime(2026, 12, 24, 9, 31, 0));
@@ -79,6 +79,35 @@ public sealed class StoreDamageTests : PrefsTestBase
         var saved = PreferenceStore.Open(StorePath);
         Assert.Equal(2, saved.Count);
         Assert.Empty(LogLines);
+    }
+
+    [Theory]
+    [InlineData("cut off in the third entry", 2)]
+    [InlineData("garbage in the third entry", 2)]
+    [InlineData("garbage after the whole store", 3)]
+    public void AFileThatStopsBeingJsonKeepsTheEntriesBeforeTheDamage(string what, int kept)
+    {
+        var store = PreferenceStore.Open(StorePath);
+        store.SetInt("a", 1);
+        store.SetString("b", "two");
+        store.SetFloat("c", 3f);
+        byte[] whole = store.ToBytes();
+        int third = Encoding.UTF8.GetString(whole).IndexOf("\"c\"", StringComparison.Ordinal) + 6;
+        byte[] contents = what switch
+        {
+            "cut off in the third entry" => whole[..third],
+            "garbage in the third entry" => [.. whole[..third], .. "#!"u8, .. whole[third..]],
+            _ => [.. whole, .. "}}"u8],
+        };
+        File.WriteAllBytes(StorePath, contents);
+
+        var reread = PreferenceStore.Open(StorePath);
+
+        Assert.Equal(kept, reread.Count);
+        Assert.Equal(1, reread.GetInt("a"));
+        Assert.Equal("two", reread.GetString("b"));
+        Assert.Equal(contents, File.ReadAllBytes(StorePath + ".damaged-20261224-093000"));
+        Assert.Contains("cut off or not valid JSON", Assert.Single(LogLines));
     }
 
     [Fact]

@@ -26,6 +26,7 @@ public sealed class DamagedStoreWindowTests(ITestOutputHelper output)
     [
         new("empty file", (d, _) => Write(d, ""), "unreadable"),
         new("truncated", (d, _) => Write(d, GoodStore()[..30]), "unreadable"),
+        new("truncated after a value", (d, _) => Write(d, GoodStore(",\"score\":{\"int\":45}")[..^12]), "damaged", KeepsHint: true),
         new("garbage", (d, _) => File.WriteAllBytes(Store(d), Garbage()), "unreadable"),
         new("wrong shape", (d, _) => Write(d, "[{\"hint\":3}]"), "unreadable"),
         new("wrong version", (d, _) => Write(d, "{\"version\":2,\"values\":{}}"), "unreadable"),

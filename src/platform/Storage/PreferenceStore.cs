@@ -299,7 +299,9 @@ public sealed class PreferenceStore
         }
         catch (JsonException)
         {
-            return new LoadResult("it is not valid JSON", dropped);
+            return Salvage(text.Span, dropped)
+                ? new LoadResult(null, dropped)
+                : new LoadResult("it is not valid JSON", dropped);
         }
 
         using (document)
@@ -308,19 +310,71 @@ public sealed class PreferenceStore
                 return new LoadResult("it is not a preference file of this game", dropped);
 
             foreach (var property in values.EnumerateObject())
-            {
-                string? key = NameOf(property);
-                if (key is null)
-                    dropped.Add("a key that is not valid text");
-                else if (entries.ContainsKey(key))
-                    dropped.Add("a second \"" + Excerpt(key) + "\"");
-                else if (!TryReadEntry(property.Value, out var entry))
-                    dropped.Add("\"" + Excerpt(key) + "\"");
-                else
-                    entries.Add(key, entry);
-            }
+                AddEntry(NameOf(property), property.Value, dropped);
         }
         return new LoadResult(null, dropped);
+    }
+
+    private void AddEntry(string? key, JsonElement value, List<string> dropped)
+    {
+        if (key is null)
+            dropped.Add("a key that is not valid text");
+        else if (entries.ContainsKey(key))
+            dropped.Add("a second \"" + Excerpt(key) + "\"");
+        else if (!TryReadEntry(value, out var entry))
+            dropped.Add("\"" + Excerpt(key) + "\"");
+        else
+            entries.Add(key, entry);
+    }
+
+    /// <summary>
+    /// Reads the entries before the point where a file stops being JSON (cut off by a full disk or
+    /// a copy that did not finish, or damaged in the middle). True when at least one was read;
+    /// the rest of the file counts as one dropped part.
+    /// </summary>
+    private bool Salvage(ReadOnlySpan<byte> text, List<string> dropped)
+    {
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = 64 });
+        bool versionSeen = false;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool isVersion = reader.ValueTextEquals("version"u8);
+                bool isValues = reader.ValueTextEquals("values"u8);
+                if (!reader.Read()) break;
+                if (isVersion)
+                {
+                    versionSeen = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v) && v == FormatVersion;
+                }
+                else if (isValues && versionSeen && reader.TokenType == JsonTokenType.StartObject)
+                {
+                    while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                    {
+                        string? key = IsWholeText(reader.ValueSpan) ? reader.GetString() : null;
+                        using var value = JsonDocument.ParseValue(ref reader);
+                        AddEntry(key, value.RootElement, dropped);
+                    }
+                    break;
+                }
+                else
+                {
+                    reader.Skip();
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // Where the damage starts; what came before it is kept.
+        }
+        if (entries.Count == 0)
+        {
+            dropped.Clear();
+            return false;
+        }
+        dropped.Add("the rest of the file, which is cut off or not valid JSON");
+        return true;
     }
 
     /// <summary>True for an object holding "version" 1 and a "values" object; members it does not know are ignored.</summary>
@@ -523,9 +577,8 @@ public sealed class PreferenceStore
     private PreferenceStore KeepDamagedOriginal(byte[] bytes, LoadResult read)
     {
         string path = FilePath!;
-        string what = read.Dropped.Count == 1
-            ? "one value could not be read (" + read.Dropped[0] + ")"
-            : read.Dropped.Count + " values could not be read (" + string.Join(", ", read.Dropped.Take(3)) + (read.Dropped.Count > 3 ? ", ..." : "") + ")";
+        string what = "some of the contents could not be read (" + string.Join(", ", read.Dropped.Take(3)) +
+                      (read.Dropped.Count > 3 ? " and " + (read.Dropped.Count - 3) + " more" : "") + ")";
         string? failure = null;
         string? copy = FindEarlierCopy(path, bytes) ?? WriteCopy(path, bytes, out failure);
         if (copy is null)
@@ -535,8 +588,8 @@ public sealed class PreferenceStore
                         "but will not save them until the file is copied or removed by hand.");
             return this;
         }
-        string kept = Count == 1 ? "the other value" : $"the other {Count} values";
-        Log.Warning($"In the preference file \"{path}\" {what}; the game keeps {kept} and drops what could not be read. " +
+        string kept = Count == 1 ? "the one value it could read" : $"the {Count} values it could read";
+        Log.Warning($"In the preference file \"{path}\" {what}; the game keeps {kept} and drops the rest. " +
                     $"The file as it was is kept in \"{copy}\".");
         return this;
     }
