@@ -263,6 +263,18 @@ public sealed class DialogStackTests : IDisposable
     }
 
     [Fact]
+    public void ADialogDestroyedOnTopIsNotCurrentAtOnceAndTheOneBelowComesBackAtTheFramesEnd()
+    {
+        Run("show Pause STACK");
+        Run("show YesNo STACK");
+        GameObject.Destroy(Live("YesNo").gameObject);
+        Assert.False(controller.IsDialogShowing());
+        Assert.Null(controller.current);
+        host.Step();
+        Assert.Equal("Pause | Pause | Pause | dim | 3/0", State());
+    }
+
+    [Fact]
     public void ShowingADialogThatIsAlreadyInTheStackBringsItBackWithoutPushingItTwice()
     {
         Run("show Pause STACK");

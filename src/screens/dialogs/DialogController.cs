@@ -39,11 +39,7 @@ public class DialogController : Component
     /// <summary>The dialog on top; never one that has been closed or destroyed.</summary>
     public Dialog? current
     {
-        get
-        {
-            if (currentDialog != null && currentDialog.isClosed) currentDialog = null;
-            return currentDialog;
-        }
+        get => currentDialog != null && !currentDialog.isClosed ? currentDialog : null;
         private set => currentDialog = value;
     }
 
