@@ -148,6 +148,7 @@ public sealed class WidgetTests : PrefsTestBase
             c.onClockComplete = () => complete++;
         });
         clock.ShowClockText();
+        clock.ShowClockText();
         Assert.Equal(45, clock.remainingTime);
         Assert.Equal("00:00:45", label.text);
         host.Step(60);

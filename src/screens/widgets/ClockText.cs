@@ -17,6 +17,7 @@ public class ClockText : Component
     public int remainingTime;
 
     private static readonly WaitForSeconds OneSecond = new(1f);
+    private Coroutine? clock;
 
     public void ShowClockText()
     {
@@ -26,7 +27,9 @@ public class ClockText : Component
             return;
         }
         remainingTime = Remaining();
-        StartCoroutine(Clock());
+        // Asked again, the clock starts over rather than counting twice as fast.
+        StopCoroutine(clock);
+        clock = StartCoroutine(Clock());
     }
 
     private int Remaining() => duration - (int)(CUtils.GetCurrentTime() - CUtils.GetActionTime(action));
@@ -44,6 +47,8 @@ public class ClockText : Component
 
     public void ClockComplete()
     {
+        StopCoroutine(clock);
+        clock = null;
         SetLabel(contentWhenComplete);
         onClockComplete?.Invoke();
     }
