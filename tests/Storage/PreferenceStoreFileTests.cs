@@ -155,11 +155,10 @@ public sealed class PreferenceStoreFileTests : PrefsTestBase
         Assert.True(CPlayerPrefs.Save() == false);
     }
 
-    [Fact]
+    // Linux's /dev/full refuses every write with "no space left", as a full disk does.
+    [LinuxFact(needsFile: "/dev/full")]
     public void AFullDiskKeepsTheOldFileAndTheValuesAndSaysWhichFileFailed()
     {
-        // Linux's /dev/full refuses every write with "no space left", as a full disk does.
-        if (!File.Exists("/dev/full")) return;
         PlayerPrefs.Store = PreferenceStore.Open(StorePath);
         PlayerPrefs.SetInt("hint", 3);
         Assert.True(PlayerPrefs.Save());
