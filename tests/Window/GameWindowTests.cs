@@ -194,22 +194,20 @@ public sealed class GameWindowTests : IDisposable
         float margin = 4f / pixelsPerUnit;
         foreach (var marker in markers)
         {
-            var image0 = marker.gameObject.GetComponent<Image>()!;
-            float alpha = image0.color.a;
+            var shape = marker.gameObject.GetComponent<Image>()!;
+            float alpha = shape.color.a;
             Assert.InRange(alpha, 0.05f, 0.99f);
             int limit = (int)MathF.Ceiling(255f * (alpha + (1f - alpha) * BoardTemplates.BackdropColour.r)) + 4;
-            var rect = image0.rectTransform.WorldRect();
-            var (x0, y1) = Pixel(mirror, new Vector3(rect.x, rect.y, 0)).pixel;
-            var (x1, y0) = Pixel(mirror, new Vector3(rect.xMax, rect.yMax, 0)).pixel;
+            var (x0, y0, x1, y1) = PixelBox(mirror, shape.rectTransform.WorldRect());
             int read = 0, reddest = 0;
             (int x, int y) where = default;
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
                     var world = new Vector2((x + 0.5f - origin.X) / pixelsPerUnit, (Height - y - 0.5f - origin.Y) / pixelsPerUnit);
-                    if (!image0.HitTest(world)) continue;
-                    if (cells.Any(c => c.HitTest(world) || c.HitTest(world + new Vector2(margin, margin)) || c.HitTest(world + new Vector2(-margin, margin))
-                        || c.HitTest(world + new Vector2(margin, -margin)) || c.HitTest(world + new Vector2(-margin, -margin)))) continue;
+                    if (!shape.HitTest(world)) continue;
+                    // Lifted cells, and their edges' soft fringe, cover part of it.
+                    if (cells.Any(c => Corners.Any(d => c.HitTest(world + d * margin)))) continue;
                     read++;
                     int r = image[x, y].r;
                     if (r > reddest) (reddest, where) = (r, (x, y));
@@ -218,6 +216,8 @@ public sealed class GameWindowTests : IDisposable
             Assert.True(reddest <= limit, $"The marker is not see-through at {where}: red {reddest}, more than {limit} for alpha {alpha}.");
         }
     }
+
+    private static readonly Vector2[] Corners = [Vector2.Zero, new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
 
     /// <summary>After a landing the window shows the piece on the board and only its outline in the tray.</summary>
     private static void CheckPlaced(PngImage image, HeadlessHost mirror, Piece piece, bool last)
@@ -236,14 +236,12 @@ public sealed class GameWindowTests : IDisposable
         var message = MainController.instance!.messageText!;
         Assert.True(message.gameObject.activeInHierarchy);
         Assert.Equal("Level complete", message.text);
-        var rect = message.rectTransform.WorldRect();
-        var (x0, y1) = Pixel(mirror, new Vector3(rect.x, rect.y, 0)).pixel;
-        var (x1, y0) = Pixel(mirror, new Vector3(rect.xMax, rect.yMax, 0)).pixel;
+        var (x0, y0, x1, y1) = PixelBox(mirror, message.rectTransform.WorldRect());
         int inked = 0;
-        for (int y = Math.Max(0, y0); y <= Math.Min(Height - 1, y1); y++)
-            for (int x = Math.Max(0, x0); x <= Math.Min(Width - 1, x1); x++)
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
                 if (Near(image[x, y], GameScene.Ink, 40)) inked++;
-        // Bold 36-pixel letters at three quarters scale: well over a thousand pixels of ink.
+        // "Level complete" in bold 36-pixel letters, drawn at three quarters size, is about 1,200 pixels of ink.
         Assert.True(inked > 800, $"The completion message shows {inked} pixels of ink.");
 
         foreach (var piece in TileRegion.instance!.pieces)
@@ -256,6 +254,14 @@ public sealed class GameWindowTests : IDisposable
                     $"The cell of piece {piece.id} at {p} has not faded: {image[p.x, p.y]}."));
                 Assert.Contains(points, p => Near(image[p.x, p.y], BoardTemplates.SlotColour, 14));
             }
+    }
+
+    /// <summary>The window pixels a world rectangle spans, clamped to the window: left, top, right, bottom.</summary>
+    private static (int x0, int y0, int x1, int y1) PixelBox(HeadlessHost mirror, RectF rect)
+    {
+        var (x0, y1) = Pixel(mirror, new Vector3(rect.x, rect.y, 0)).pixel;
+        var (x1, y0) = Pixel(mirror, new Vector3(rect.xMax, rect.yMax, 0)).pixel;
+        return (Math.Max(0, x0), Math.Max(0, y0), Math.Min(Width - 1, x1), Math.Min(Height - 1, y1));
     }
 
     private static int Brightness(PngImage image, (int x, int y) at)
