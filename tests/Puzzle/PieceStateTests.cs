@@ -121,10 +121,17 @@ public sealed class PieceStateTests : GameSceneTestBase
         Assert.Same(expectedParent, piece.transform.parent);
     }
 
-    [Fact]
-    public void APressLiftsThePieceSoItsLowestCellIsAboveTheFinger()
+    [Theory]
+    [InlineData(OnBoard)]
+    [InlineData(OnBottom)]
+    public void APressLiftsThePieceSoItsLowestCellIsAboveTheFingerAtBoardSize(Piece.Status from)
     {
-        var piece = Arrange(OnBoard);
+        // The anchor cell sits above the second cell, so a lift measured at tray size falls short once the piece has grown.
+        if (from == OnBoard) Utils.SetLevelData(1, 1, "{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,1\"}]}");
+        scene.WriteLevel(1, 1, "0,0|0,1|1,0|", "0,1-0,0-1,2|1,0-6,2|");
+        scene.Open();
+        var piece = scene.Piece(0);
+        Assert.Equal(from, piece.status);
         var touch = GameSceneHost.CellWorld(piece, 1);
         var cellsBefore = piece.tiles.Select(t => t.transform.position).ToList();
         PointAt(touch);
@@ -138,13 +145,44 @@ public sealed class PieceStateTests : GameSceneTestBase
         scene.host.StepSeconds(0.1f);
         Assert.Equal(Vector3.One, piece.transform.localScale);
         Assert.Equal(touch.Y + Piece.LIFT, piece.tiles.Min(t => t.transform.position.Y), 0.0001f);
-        // Straight up: every cell rose by the same height and none moved sideways.
+        // From the board, already at board size, it rises straight up: every cell by the same height, none sideways.
         float rise = piece.tiles[0].transform.position.Y - cellsBefore[0].Y;
-        for (int i = 0; i < piece.tiles.Count; i++)
+        for (int i = 0; i < piece.tiles.Count && from == OnBoard; i++)
         {
             Assert.Equal(cellsBefore[i].X, piece.tiles[i].transform.position.X, 0.0001f);
             Assert.Equal(rise, piece.tiles[i].transform.position.Y - cellsBefore[i].Y, 0.0001f);
         }
+    }
+
+    [Fact]
+    public void APieceDraggedRightAfterThePressFollowsThePointerFromTheFirstStep()
+    {
+        scene.WriteLevel(1, 1, Positions, Pieces);
+        scene.Open();
+        var piece = scene.Piece(0);
+        var from = GameSceneHost.CellWorld(piece);
+        // Short frames, so that every step lands within the lift's 0.06 s.
+        scene.host.frameSeconds = 0.01f;
+        scene.host.Press(from);
+
+        var away = new Vector3(-1.2f, 0.9f, 0f);
+        float seconds = scene.host.frameSeconds;
+        for (int i = 1; i <= 4; i++)
+        {
+            var pointer = from + away * (i / 4f);
+            scene.host.Move(pointer);
+            seconds += scene.host.frameSeconds;
+            var expected = pointer - piece.beginTouchPosition + piece.beginPosition + piece.upDelta;
+            Assert.True(Vector3.Distance(expected, piece.transform.position) < 1e-4f,
+                $"Step {i}, {seconds:0.000} s after the press: the piece is at {piece.transform.position}, the pointer puts it at {expected}.");
+        }
+        Assert.True(seconds < Piece.LIFT_SECONDS);
+
+        // Once the lift's time is over the piece stays where the last step put it, and keeps growing to board size.
+        var last = piece.transform.position;
+        scene.host.StepSeconds(0.2f);
+        Assert.Equal(last, piece.transform.position);
+        Assert.Equal(Vector3.One, piece.transform.localScale);
     }
 
     [Fact]
