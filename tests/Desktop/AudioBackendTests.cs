@@ -32,10 +32,9 @@ public sealed class AudioBackendTests : IDisposable
         finally { (backend as IDisposable)?.Dispose(); }
     }
 
-    [Fact]
+    [LinuxFact]
     public void VoicesOfOneClipOverlapAndAnOldVoiceHandleCannotStopALaterSound()
     {
-        if (!OperatingSystem.IsLinux()) return;
         using var home = NullSoundDevice.In(folder);
         var opened = RaylibAudioBackend.Open();
         Assert.IsType<RaylibAudioBackend>(opened);
