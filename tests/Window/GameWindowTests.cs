@@ -115,8 +115,11 @@ public sealed class GameWindowTests : IDisposable
         while (!game.Output.Contains(line) && DateTime.UtcNow < deadline) Thread.Sleep(100);
         Assert.Contains(line, game.Output);
 
+        // The completion dialog follows its delay and its quarter-second show.
+        float wait = MainController.COMPLETE_DELAY + MainController.COMPLETE_DELAY_PER_CELL * cells + 0.6f;
+        mirror.StepSeconds(wait);
         string solved = ShotPath("solved.png");
-        Thread.Sleep(1200);
+        Thread.Sleep((int)(wait * 1000));
         X11.Screenshot(window, solved);
         CheckSolved(PngImage.Load(solved), mirror);
 
@@ -337,30 +340,27 @@ public sealed class GameWindowTests : IDisposable
         ShowcaseView.AssertColour(image, Pixel(mirror, trayPlace).pixel, BoardTemplates.OutlineCellColour, 12, $"The tray outline of piece {piece.id}");
     }
 
-    /// <summary>The solved board: every placed cell faded out to the slot beneath, and the completion message over it.</summary>
+    /// <summary>
+    /// The end of the level: every placed cell faded out, then the completion dialog over the
+    /// dimmed board, its panel drawn and the level's points written in gold.
+    /// </summary>
     private static void CheckSolved(PngImage image, HeadlessHost mirror)
     {
-        var message = MainController.instance!.messageText!;
-        Assert.True(message.gameObject.activeInHierarchy);
-        Assert.Equal("Level complete", message.text);
-        var (x0, y0, x1, y1) = PixelBox(mirror, message.rectTransform.WorldRect());
-        int inked = 0;
+        Assert.All(TileRegion.instance!.pieces.SelectMany(p => p.tiles), t => Assert.Equal(0f, t.GetComponent<Image>()!.fadeAlpha));
+        var dialog = Assert.IsType<CompleteDialog>(DialogController.instance!.current);
+        var (r, g, b, _) = image[4, Height / 2];
+        var bg = GameScene.Background;
+        Assert.True(r < bg.r * 255 - 6 && g < bg.g * 255 - 6 && b < bg.b * 255 - 8, $"The backdrop beside the dialog is rgb({r}, {g}, {b}); it should be dimmed.");
+        var panel = dialog.transform.Find("Panel")!;
+        var panelEdge = Pixel(mirror, panel.position + new Vector3(2.6f, 2.8f, 0)).pixel;
+        ShowcaseView.AssertColour(image, panelEdge, KitStyle.Panel, 3, "The completion dialog's panel");
+        var (x0, y0, x1, y1) = PixelBox(mirror, dialog.levelscore!.rectTransform.WorldRect());
+        int gold = 0;
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
-                if (Near(image[x, y], GameScene.Ink, 40)) inked++;
-        // "Level complete" in bold 36-pixel letters, drawn at three quarters size, is about 1,200 pixels of ink.
-        Assert.True(inked > 800, $"The completion message shows {inked} pixels of ink.");
-
-        foreach (var piece in TileRegion.instance!.pieces)
-            foreach (var cell in piece.tiles)
-            {
-                // A point under a letter of the message shows ink instead; one of three must show the slot.
-                var rectCell = cell.GetComponent<Image>()!.rectTransform.WorldRect();
-                var points = new[] { 0f, 0.5f, -0.5f }.Select(f => Pixel(mirror, cell.transform.position + new Vector3(0, rectCell.height * 0.5f * f, 0)).pixel).ToList();
-                Assert.All(points, p => Assert.True(Near(image[p.x, p.y], BoardTemplates.SlotColour, 14) || Near(image[p.x, p.y], GameScene.Ink, 120),
-                    $"The cell of piece {piece.id} at {p} has not faded: {image[p.x, p.y]}."));
-                Assert.Contains(points, p => Near(image[p.x, p.y], BoardTemplates.SlotColour, 14));
-            }
+                if (Near(image[x, y], KitStyle.Gold, 40)) gold++;
+        Assert.Equal(Const.WORLD_Points[0].ToString(), dialog.levelscore.text);
+        Assert.True(gold > 150, $"The level's points show {gold} pixels of gold.");
     }
 
     /// <summary>The window pixels a world rectangle spans, clamped to the window: left, top, right, bottom.</summary>
