@@ -17,21 +17,6 @@ if (options.ShowHelp)
     return 0;
 }
 
-if (options.DataDir != null)
-{
-    string dir = Path.GetFullPath(options.DataDir);
-    try
-    {
-        Directory.CreateDirectory(dir);
-    }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-    {
-        Console.Error.WriteLine($"The data folder {dir} cannot be used ({e.Message.TrimEnd('.')}): choose another with --data-dir.");
-        return 2;
-    }
-    Application.persistentDataPath = dir;
-}
-
 if (options.ScreenshotPath != null)
 {
     string? folder = Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotPath));
@@ -50,15 +35,41 @@ if (display == null)
     return 1;
 }
 
+// Made only now, so that a run that cannot open a window leaves nothing behind on the disk.
+if (options.DataDir != null)
+{
+    string dir = Path.GetFullPath(options.DataDir);
+    try
+    {
+        Directory.CreateDirectory(dir);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"The data folder {dir} cannot be used ({e.Message.TrimEnd('.')}): choose another with --data-dir.");
+        return 2;
+    }
+    Application.persistentDataPath = dir;
+}
+
+if (DataFolderCheck.Problem() is { } folderProblem)
+{
+    Console.Error.WriteLine(folderProblem);
+    return 2;
+}
+
 // The player's preferences live in their data folder; a file that cannot be read is set aside
 // there, logged, and the game starts with defaults. The store (and its cipher) opens while the
 // window is being made.
 string storePath = Path.Combine(Application.persistentDataPath, PreferenceStore.DefaultFileName);
 var store = Task.Run(() => PreferenceStore.Open(storePath));
 
+// A stop signal or a lost window ends the game like its close button: saved, then closed.
+using var stop = StopSignals.Register();
 return new GameWindow(options).Run(world =>
 {
     PlayerPrefs.Store = store.GetAwaiter().GetResult();
+    LostWindow.Watch();
+    stop.Arm();
     ShowcaseScene.Register(world.scenes);
     GameScene.Register(world.scenes);
     if (options.Showcase)
