@@ -3,6 +3,7 @@ using Tessel.Desktop;
 using Tessel.Platform;
 
 // Exit status: 0 done, 1 no display or the window failed, 2 the command line was refused.
+JitProfile.Start();
 var parsed = CommandLine.Parse(args);
 if (!parsed.Ok)
 {
@@ -57,13 +58,16 @@ if (DataFolderCheck.Problem() is { } folderProblem)
 }
 
 // The player's preferences live in their data folder; a file that cannot be read is set aside
-// there, logged, and the game starts with defaults.
-PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(Application.persistentDataPath, PreferenceStore.DefaultFileName));
+// there, logged, and the game starts with defaults. The store (and its cipher) opens while the
+// window is being made.
+string storePath = Path.Combine(Application.persistentDataPath, PreferenceStore.DefaultFileName);
+var store = Task.Run(() => PreferenceStore.Open(storePath));
 
 // A stop signal or a lost window ends the game like its close button: saved, then closed.
 using var stop = StopSignals.Register();
 return new GameWindow(options).Run(world =>
 {
+    PlayerPrefs.Store = store.GetAwaiter().GetResult();
     LostWindow.Watch();
     stop.Arm();
     ShowcaseScene.Register(world.scenes);
