@@ -175,7 +175,7 @@ internal sealed class DragScript : IFrameDriver
             idleMainCpuStart = ThreadCpu.MainThreadSeconds();
             idleProcessCpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             // The window may be waiting for input: something must wake it when the time is up.
-            var timer = new Timer(_ => wake?.Invoke(), null, TimeSpan.FromSeconds(IdleSeconds), Timeout.InfiniteTimeSpan);
+            var timer = new System.Threading.Timer(_ => wake?.Invoke(), null, TimeSpan.FromSeconds(IdleSeconds), Timeout.InfiniteTimeSpan);
             GC.KeepAlive(timer);
         }
         if (idleFrom >= 0 && frame > idleFrom)

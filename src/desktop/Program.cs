@@ -71,7 +71,7 @@ return new GameWindow(options).Run(world =>
     LostWindow.Watch();
     stop.Arm();
     ShowcaseScene.Register(world.scenes);
-    GameScene.Register(world.scenes);
+    GameScene.RegisterWithStandIns(world.scenes);
     if (options.Showcase)
     {
         world.scenes.LoadSceneNow(ShowcaseScene.Name);

@@ -183,6 +183,7 @@ public sealed class Piece : Component
     /// <summary>Lands the piece on the slots it was matched with, or sends it back to the tray when they are not all there.</summary>
     private void Drop()
     {
+        MainController.instance?.OnPieceReleased(matches.Count == tiles.Count);
         if (carriedByKeys) FadeIn();
         carriedByKeys = false;
         if (matches.Count == tiles.Count)
