@@ -7,7 +7,7 @@ namespace Tessel;
 /// the board, holds the pool of highlight markers and books the completion. Points, unlocks and
 /// the completion dialog come with the full level controller.
 /// </summary>
-public sealed class MainController : Component
+public sealed class MainController : BaseController
 {
     public static MainController? instance { get; private set; }
 
@@ -33,6 +33,7 @@ public sealed class MainController : Component
 
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
         markerPool ??= GetComponent<Pooler>();
     }
@@ -44,6 +45,7 @@ public sealed class MainController : Component
 
     protected override void Start()
     {
+        base.Start();
         level = GameState.chosenLevel;
         world = GameState.chosenWorld;
         if (levelText != null) levelText.text = "Level " + level;

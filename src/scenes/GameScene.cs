@@ -55,8 +55,6 @@ public static class GameScene
         var dragRegion = Container(canvas, "Drag Region", Vector2.Zero);
         var message = Message(canvas);
 
-        SoundPlayer();
-
         new GameObject("Mono Utils").AddComponent<MonoUtils>(u =>
         {
             u.tile_background = BoardTemplates.Slot();
@@ -80,6 +78,9 @@ public static class GameScene
         controller.AddComponent<Pooler>(p => p.objectPrefab = BoardTemplates.Marker());
         controller.AddComponent<MainController>(c =>
         {
+            c.donotDestroyOnLoad = PersistentObject.Template;
+            c.sceneName = Name;
+            c.music = Music.Type.MainMusic;
             c.tileRegion = board;
             c.levelText = levelText;
             c.messageText = message;
@@ -155,20 +156,6 @@ public static class GameScene
         label.gameObject.SetActive(false);
         return label;
     }
-
-    /// <summary>The effects, in the order of <see cref="Sound.Others"/>; there is no restart sound yet.</summary>
-    private static void SoundPlayer()
-    {
-        var go = new GameObject("Sound");
-        var source = go.AddComponent<AudioSource>();
-        go.AddComponent<Sound>(s =>
-        {
-            s.audioSource = source;
-            s.otherClips = [Clip("select"), Clip("on_board"), Clip("on_bottom"), null, Clip("complete")];
-        });
-    }
-
-    private static AudioClip Clip(string name) => AudioClip.FromFile("audio/" + name + ".wav");
 
     private static Transform Container(Transform parent, string name, Vector2 position)
     {
