@@ -56,14 +56,19 @@ PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(Application.persistentData
 return new GameWindow(options).Run(world =>
 {
     ShowcaseScene.Register(world.scenes);
-    GameScene.Register(world.scenes);
+    GameScenes.Register(world.scenes);
     if (options.Showcase)
     {
         world.scenes.LoadSceneNow(ShowcaseScene.Name);
         return;
     }
-    // Until the selection screens exist, the game opens straight on a level.
-    GameState.chosenWorld = options.World ?? 1;
-    GameState.chosenLevel = options.Level ?? 1;
-    world.scenes.LoadSceneNow(GameScene.Index);
+    // A level asked for on the command line opens at once; otherwise the game starts on the splash.
+    if (options.World != null || options.Level != null)
+    {
+        GameState.chosenWorld = options.World ?? 1;
+        GameState.chosenLevel = options.Level ?? 1;
+        world.scenes.LoadSceneNow(GameScene.Index);
+        return;
+    }
+    world.scenes.LoadSceneNow(SceneIndex.SPLASH);
 });

@@ -59,7 +59,7 @@ public sealed class GameWindowTests : IDisposable
     public void DraggingEveryPieceHomeWithTheMouseCompletesTheLevelAndStoresIt()
     {
         string data = Path.Combine(folder, "data");
-        using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data]);
+        using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data, "--world", "1", "--level", "1"]);
         game.WaitForFirstFrame();
         string window = X11.FindWindow(game);
         var mirror = Mirror();
