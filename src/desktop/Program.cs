@@ -62,7 +62,13 @@ return new GameWindow(options).Run(world =>
         world.scenes.LoadSceneNow(ShowcaseScene.Name);
         return;
     }
-    // A level asked for on the command line opens at once; otherwise the game starts on the splash.
+    // A level or a menu screen asked for on the command line opens at once; otherwise the game starts on the splash.
+    if (options.Scene != null)
+    {
+        GameState.chosenWorld = options.World ?? 1;
+        world.scenes.LoadSceneNow(options.Scene switch { "home" => SceneIndex.HOME, "worlds" => SceneIndex.WORLDS, _ => SceneIndex.LEVELS });
+        return;
+    }
     if (options.World != null || options.Level != null)
     {
         GameState.chosenWorld = options.World ?? 1;

@@ -74,6 +74,13 @@ public static class GameScene
             u.highlightsTransform = highlights;
         });
 
+        // The back key leads up the chain to the level selection, unless a dialog takes it first.
+        new GameObject("Back Key").AddComponent<GotoScene>(g =>
+        {
+            g.sceneIndex = SceneIndex.LEVELS;
+            g.useKeyCode = true;
+        });
+
         var controller = new GameObject("Main Controller");
         controller.AddComponent<Pooler>(p => p.objectPrefab = BoardTemplates.Marker());
         controller.AddComponent<MainController>(c =>

@@ -28,6 +28,7 @@ public static class LevelScene
         outlineWidth = 7f,
     };
     private static readonly Sprite ShadeSprite = new("locked level", SpriteShape.Hexagon);
+    private static readonly Sprite PageSprite = new("level page", SpriteShape.RoundedRectangle) { cornerRadius = 32 };
 
     public static void Register(SceneManager scenes) => scenes.Register(SceneIndex.LEVELS, Name, Build);
 
@@ -71,7 +72,7 @@ public static class LevelScene
         for (int p = 0; p < PAGES; p++)
         {
             var page = SceneUi.Box(content.transform, "Page " + (p + 1), new Vector2(ViewSize.X * (p + 0.5f), 0), new Vector2(ViewSize.X - 40, ViewSize.Y - 20),
-                SceneUi.Panel, SceneUi.PanelColour.WithAlpha(0.55f), takesInput: true);
+                PageSprite, SceneUi.PanelColour.WithAlpha(0.6f), takesInput: true);
             for (int b = 0; b < ButtonLevel.LEVELS_PER_PAGE; b++) LevelButton(page.transform, p, b, face);
         }
         var scroll = view.gameObject.AddComponent<ScrollRect>(s =>

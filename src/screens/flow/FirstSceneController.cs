@@ -48,7 +48,9 @@ public sealed class FirstSceneController : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Back) && DialogController.instance?.current == null && QuitGame.instance != null)
+        // An open panel or dialog takes the back key for itself and closes.
+        bool panelOpen = loginwithfacebook != null && loginwithfacebook.activeSelf;
+        if (Input.GetKeyDown(Key.Back) && !panelOpen && DialogController.instance?.current == null && QuitGame.instance != null)
         {
             Input.UseKeyDown(Key.Back);
             QuitGame.instance.ShowConfirmDialog();

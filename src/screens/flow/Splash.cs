@@ -75,6 +75,9 @@ public sealed class Splash : Component
     private IEnumerator LoadScene(string sceneName)
     {
         operation = World.Current.scenes.LoadSceneAsync(sceneName);
+        // Held at the ready point until the full bar has been drawn once, so the player sees it reach its end.
+        operation.allowSceneActivation = false;
+        bool fullBarDrawn = false;
         while (!operation.isDone)
         {
             if (operation.isFailed)
@@ -83,6 +86,11 @@ public sealed class Splash : Component
                 yield break;
             }
             ShowProgress(operation.progress);
+            if (operation.progress >= SceneManager.ReadyProgress)
+            {
+                operation.allowSceneActivation = fullBarDrawn;
+                fullBarDrawn = true;
+            }
             yield return null;
         }
     }
