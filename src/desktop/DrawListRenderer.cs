@@ -64,6 +64,11 @@ internal sealed unsafe class DrawListRenderer
 
         var r = map.Rect(item.rect);
         var sprite = image.sprite;
+        if (sprite != null && sprite.icon != Icon.None)
+        {
+            IconPainter.Draw(r, sprite.icon, ShapePainter.ToRl(item.color));
+            return;
+        }
         var shape = sprite?.shape ?? SpriteShape.Rectangle;
         float pixelsPerLocal = item.scale * map.PixelsPerUnit;
         float corner = (sprite?.cornerRadius ?? 0f) * pixelsPerLocal;

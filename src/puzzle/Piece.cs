@@ -145,6 +145,7 @@ public sealed class Piece : Component
     public void OnEndDrag(PointerEventData eventData)
     {
         if (status != Status.Dragging) return;
+        MainController.instance?.OnPieceReleased(matches.Count == tiles.Count);
         if (matches.Count == tiles.Count)
         {
             Sound.instance?.Play(Sound.Others.OnBoard, SOUND_VOLUME);

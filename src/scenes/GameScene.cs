@@ -42,6 +42,13 @@ public static class GameScene
 
     public static void Register(SceneManager scenes) => scenes.Register(Index, Name, Build);
 
+    /// <summary>The game scene, and stand-ins for the home and world selection scenes the build does not have yet.</summary>
+    public static void RegisterWithStandIns(SceneManager scenes)
+    {
+        Register(scenes);
+        StandInScenes.RegisterMissing(scenes);
+    }
+
     public static void Build()
     {
         MainCamera();
@@ -54,6 +61,10 @@ public static class GameScene
         var trayPieces = Container(tray, "Tray Pieces", TrayGridOrigin());
         var dragRegion = Container(canvas, "Drag Region", Vector2.Zero);
         var message = Message(canvas);
+        var hintNudge = GameControls.Build(levelText.transform.parent!);
+        var decoyGuide = DecoyGuide(canvas);
+        // Last on the canvas, so that the dialogs lie above everything else.
+        DialogTemplates.AddDialogLayer(canvas);
 
         new GameObject("Mono Utils").AddComponent<MonoUtils>(u =>
         {
@@ -74,13 +85,6 @@ public static class GameScene
             u.highlightsTransform = highlights;
         });
 
-        // The back key leads up the chain to the level selection, unless a dialog takes it first.
-        new GameObject("Back Key").AddComponent<GotoScene>(g =>
-        {
-            g.sceneIndex = SceneIndex.LEVELS;
-            g.useKeyCode = true;
-        });
-
         var controller = new GameObject("Main Controller");
         controller.AddComponent<Pooler>(p => p.objectPrefab = BoardTemplates.Marker());
         controller.AddComponent<MainController>(c =>
@@ -89,8 +93,11 @@ public static class GameScene
             c.sceneName = Name;
             c.music = Music.Type.MainMusic;
             c.tileRegion = board;
+            c.hintPieces = hintPieces.gameObject;
             c.levelText = levelText;
             c.messageText = message;
+            c.hintNudge = hintNudge;
+            c.decoyGuide = decoyGuide;
         });
     }
 
@@ -134,6 +141,9 @@ public static class GameScene
         highlights = Container(go.transform, "Highlights", Vector2.Zero);
         placedPieces = Container(go.transform, "Placed Pieces", Vector2.Zero);
         hintPieces = Container(go.transform, "Hint Pieces", Vector2.Zero);
+        // Hints are only shown: the group lets the pointer through to the pieces beneath, and pulses.
+        hintPieces.gameObject.AddComponent<CanvasGroup>(g => g.blocksRaycasts = false);
+        hintPieces.gameObject.AddComponent<HintEffect>();
         return go.AddComponent<TileRegion>();
     }
 
@@ -155,7 +165,32 @@ public static class GameScene
         return new Vector2(width, height);
     }
 
-    /// <summary>A short message over the board: why a level could not be opened, or that it is complete.</summary>
+    public const string DecoyGuideText = "Not every piece is needed:\nsome are decoys. Tap to go on.";
+
+    /// <summary>A note between the board and the tray, shown once on the first level with a decoy piece; a tap puts it away for good.</summary>
+    private static Guide DecoyGuide(Transform canvas)
+    {
+        var holder = GameObject.CreateRect("Decoy Guide", canvas);
+        var content = GameObject.CreateRect("Decoy Note", holder.transform);
+        content.rectTransform.sizeDelta = new Vector2(600, 150);
+        content.rectTransform.anchoredPosition = new Vector2(0, -200);
+        content.AddComponent<Image>(i =>
+        {
+            i.sprite = PanelSprite;
+            i.color = KitStyle.Gold;
+        });
+        Label(content.transform, "Guide Text", DecoyGuideText, Vector2.Zero, 30, Background, bold: true).rectTransform.sizeDelta = new Vector2(560, 110);
+        content.SetActive(false);
+        var guide = holder.AddComponent<Guide>(g =>
+        {
+            g.type = Guide.Type.Decoy;
+            g.content = content;
+        });
+        content.AddComponent<Button>().onClick.Add(guide.Done);
+        return guide;
+    }
+
+    /// <summary>A short message over the board: why a level could not be opened.</summary>
     private static Text Message(Transform canvas)
     {
         var label = Label(canvas, "Message", "", BoardCentre, 36, Ink, bold: true);
@@ -184,7 +219,7 @@ public static class GameScene
         });
     }
 
-    private static Text Label(Transform parent, string name, string text, Vector2 position, float fontSize, Color colour, bool bold = false)
+    internal static Text Label(Transform parent, string name, string text, Vector2 position, float fontSize, Color colour, bool bold = false)
     {
         var go = GameObject.CreateRect(name, parent);
         go.rectTransform.sizeDelta = new Vector2(700, fontSize * 1.4f);

@@ -6,14 +6,12 @@ namespace Tessel;
 /// <summary>
 /// Scene 1, "Home": the emblem, the player's progress over all levels and the total score, the
 /// play button to the worlds, rate and more-games buttons, the friends panel (which says this
-/// game has none) and the quit dialog the back key asks with.
+/// game has none) and the dialog layer with the quit dialog the back key asks with.
 /// </summary>
 public static class HomeScene
 {
     public const string SocialTitle = "Friends";
     public const string SocialMessage = "Friends and leaderboards are not available\nin this game: there is no account to sign in to,\nand nothing about you leaves this computer.";
-    public const string QuitTitle = "Quit Tessel?";
-    public const string QuitMessage = "Your progress is saved.";
 
     public static void Register(SceneManager scenes) =>
         scenes.Register(new SceneDefinition(SceneIndex.HOME, SceneIndex.HOME_NAME, Build) { prepare = LevelCheck.Prepare });
@@ -60,14 +58,15 @@ public static class HomeScene
         SceneUi.Button(canvas, "Quit", new Vector2(0, -510), new Vector2(190, 76), SceneUi.PanelColour, () => QuitGame.instance?.ShowConfirmDialog(), fontSize: 30);
 
         home.loginwithfacebook = SocialPanel(canvas, home);
-        Dialogs(canvas);
+        // Last on the canvas, so that the quit dialog lies above everything else.
+        DialogTemplates.AddDialogLayer(canvas);
     }
 
     /// <summary>The friends panel: a plain message and a close button, over a dimmed screen that takes the presses.</summary>
     private static GameObject SocialPanel(Transform canvas, FirstSceneController home)
     {
-        var dim = SceneUi.Box(canvas, "Social Panel", Vector2.Zero, new Vector2(SceneUi.SPAN, SceneUi.SPAN), SceneUi.Flat, MenuDialogs.Overlay, takesInput: true);
-        var panel = SceneUi.Box(dim.transform, "Social Card", Vector2.Zero, new Vector2(620, 460), SceneUi.Panel, MenuDialogs.PanelColour, takesInput: true);
+        var dim = SceneUi.Box(canvas, "Social Panel", Vector2.Zero, new Vector2(SceneUi.SPAN, SceneUi.SPAN), SceneUi.Flat, KitStyle.Dim, takesInput: true);
+        var panel = SceneUi.Box(dim.transform, "Social Card", Vector2.Zero, new Vector2(620, 460), SceneUi.Panel, KitStyle.Panel, takesInput: true);
         SceneUi.Label(panel.transform, "Social Title", SocialTitle, new Vector2(0, 160), 44, GameScene.Ink, bold: true);
         SceneUi.Label(panel.transform, "Social Message", SocialMessage, new Vector2(0, 30), 27, GameScene.MutedInk, width: 580, lines: 3);
         SceneUi.Button(panel.transform, "Close", new Vector2(0, -150), new Vector2(300, 90), SceneUi.Primary, () => home.Back(dim.gameObject));
@@ -75,30 +74,4 @@ public static class HomeScene
         dim.gameObject.SetActive(false);
         return dim.gameObject;
     }
-
-    /// <summary>The dimming overlay and the dialog controller with the quit dialog, above everything else.</summary>
-    private static void Dialogs(Transform canvas)
-    {
-        var dim = SceneUi.Box(canvas, "Dialog Overlay", Vector2.Zero, new Vector2(SceneUi.SPAN, SceneUi.SPAN), SceneUi.Flat, MenuDialogs.Overlay, takesInput: true);
-        dim.enabled = false;
-        dim.gameObject.AddComponent<DialogOverlay>();
-        GameObject.CreateRect("Dialogs", canvas).AddComponent<DialogController>(c =>
-            c.baseDialogs[(int)DialogType.QuitGame] = QuitDialog());
-    }
-
-    private static ITemplate QuitDialog() => new Template("Quit Dialog", parent =>
-    {
-        var go = MenuDialogs.Panel(parent, "Quit Dialog", new Vector2(600, 420), out var title);
-        title.text = QuitTitle;
-        var message = SceneUi.Label(go.transform, "Message", QuitMessage, new Vector2(0, 40), 30, GameScene.MutedInk, width: 540);
-        var dialog = go.AddComponent<QuitGameDialog>(d =>
-        {
-            d.title = title.gameObject;
-            d.message = message.gameObject;
-            d.dialogType = DialogType.QuitGame;
-        });
-        SceneUi.Button(go.transform, "Quit", new Vector2(-130, -110), new Vector2(230, 96), SceneUi.Secondary, dialog.OnYesClick);
-        SceneUi.Button(go.transform, "Stay", new Vector2(130, -110), new Vector2(230, 96), SceneUi.Primary, dialog.OnNoClick);
-        return go;
-    });
 }

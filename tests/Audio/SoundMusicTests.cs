@@ -227,4 +227,34 @@ public sealed class SoundMusicTests : PrefsTestBase
         CurrencyController.CreditBalance(50);
         Assert.Equal(100, CUtils.GetLeaderboardScore());
     }
+
+    [Fact]
+    public void TheSwitchesInThePauseDialogStartOnAndFlipTheStoredSettings()
+    {
+        scene.Open();
+        DialogController.instance!.ShowDialog(DialogType.Pause, DialogShow.REPLACE_CURRENT);
+        scene.host.StepSeconds(0.3f);
+        var sound = scene.Find("Sound Toggle").GetComponent<ButtonSoundToggle>()!;
+        var music = scene.Find("Music Toggle").GetComponent<ButtonMusicToggle>()!;
+        Assert.True(sound.isOn);
+        Assert.True(music.isOn);
+        Assert.True(sound.on!.activeSelf);
+        Assert.False(sound.off!.activeSelf);
+
+        scene.host.Click(sound.transform.position);
+        scene.host.Click(music.transform.position);
+        Assert.False(Sound.IsEnabled());
+        Assert.True(Sound.audioSource!.mute);
+        Assert.False(Music.IsEnabled());
+        Assert.False(Music.audioSource!.isPlaying);
+        Assert.True(sound.off.activeSelf);
+
+        // Opened again, the switches show what is stored.
+        DialogController.instance.CloseCurrentDialog();
+        scene.host.Step();
+        DialogController.instance.ShowDialog(DialogType.Pause, DialogShow.REPLACE_CURRENT);
+        scene.host.StepSeconds(0.3f);
+        Assert.False(scene.Find("Sound Toggle").GetComponent<ButtonSoundToggle>()!.isOn);
+        Assert.False(scene.Find("Music Toggle").GetComponent<ButtonMusicToggle>()!.isOn);
+    }
 }

@@ -71,8 +71,17 @@ public sealed class SceneChainTests : PrefsTestBase
         Assert.NotEmpty(TileRegion.instance!.pieces);
         Assert.Equal(1, menu.PersistentObjects());
 
+        // On the board the back key pauses; the pause dialog's home button goes home.
         menu.PressBack();
-        Assert.Equal(SceneIndex.LEVELS, menu.ActiveScene);
+        menu.host.StepSeconds(0.3f);
+        Assert.True(DialogController.instance!.IsDialogShowing(DialogType.Pause));
+        menu.Click("Home");
+        Assert.Equal(SceneIndex.HOME, menu.ActiveScene);
+        Assert.Equal(1, menu.PersistentObjects());
+
+        // From the levels the back key climbs the chain one screen at a time.
+        menu.Click("Play Button");
+        menu.Click("World 2");
         menu.PressBack();
         Assert.Equal(SceneIndex.WORLDS, menu.ActiveScene);
         menu.PressBack();
@@ -201,15 +210,14 @@ public sealed class SceneChainTests : PrefsTestBase
         menu.Click("Quit Button");
         menu.host.StepSeconds(0.5f);
         Assert.NotNull(dialogs.current);
-        menu.Click("Stay Button");
+        menu.Click("No");
         menu.host.StepSeconds(0.5f);
         Assert.Null(dialogs.current);
         Assert.False(Application.quitRequested);
 
         menu.Click("Quit Button");
         menu.host.StepSeconds(0.5f);
-        var yes = dialogs.current!.transform.Find("Quit Button")!;
-        menu.host.Click(yes.position);
+        menu.Click("Yes");
         Assert.True(Application.quitRequested);
     }
 

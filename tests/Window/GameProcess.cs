@@ -76,6 +76,8 @@ internal sealed class GameProcess : IDisposable
 
     public int Id => process.Id;
 
+    public bool HasExited => process.HasExited;
+
     private void Append(string? line, bool stdout)
     {
         if (line == null) return;

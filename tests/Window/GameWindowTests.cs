@@ -123,6 +123,113 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(board.pieces.Count, Utils.GetNumMoves(1, 1));
     }
 
+    /// <summary>A press held long enough for the game's frame loop to see it, then the release.</summary>
+    private static void Click(string window, (int x, int y) at)
+    {
+        X11.Run("mousemove", "--window", window, $"{at.x}", $"{at.y}");
+        Thread.Sleep(120);
+        X11.Run("mousedown", "1");
+        Thread.Sleep(80);
+        X11.Run("mouseup", "1");
+        Thread.Sleep(120);
+    }
+
+    /// <summary>Drags a piece onto its home in the window and in the headless copy alike.</summary>
+    private static void DragHome(string window, HeadlessHost mirror, Piece piece)
+    {
+        var (press, pressScreen) = Pixel(mirror, piece.tileCenter.transform.position);
+        mirror.PressScreen(pressScreen);
+        mirror.StepSeconds(0.15f);
+        var home = TileRegion.instance!.slots[piece.center].transform.position;
+        var (drop, dropScreen) = Pixel(mirror, home - piece.beginPosition - piece.upDelta + piece.beginTouchPosition);
+        X11.Run("mousemove", "--window", window, $"{press.x}", $"{press.y}");
+        Thread.Sleep(120);
+        X11.Run("mousedown", "1");
+        Thread.Sleep(150);
+        const int steps = 8;
+        for (int i = 1; i <= steps; i++)
+        {
+            X11.Run("mousemove", "--window", window, $"{press.x + (drop.x - press.x) * i / steps}", $"{press.y + (drop.y - press.y) * i / steps}");
+            Thread.Sleep(25);
+        }
+        Thread.Sleep(100);
+        X11.Run("mouseup", "1");
+        mirror.MoveScreen(dropScreen);
+        mirror.ReleaseScreen(dropScreen);
+        mirror.StepSeconds(0.6f);
+        Assert.Equal(Piece.Status.OnBoard, piece.status);
+        Thread.Sleep(500);
+    }
+
+    private static GameObject Named(string name)
+    {
+        foreach (var root in World.Current.Roots)
+            if (Scenes.GameSceneHost.Find(root, name) is { } found) return found;
+        throw new InvalidOperationException("The headless copy has no object called '" + name + "'.");
+    }
+
+    [WindowFact(needsXdotool: true, needsImport: true)]
+    public void AHintTheCompletionDialogAndNextLevelWithTheMouseAndTheProgressOutlivesARestart()
+    {
+        string data = Path.Combine(folder, "data");
+        using (var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data]))
+        {
+            game.WaitForFirstFrame();
+            string window = X11.FindWindow(game);
+            var mirror = Mirror();
+            var board = TileRegion.instance!;
+
+            // The hint: a copy of the first piece appears on its home, and the count drops by one.
+            var hintButton = Pixel(mirror, Named("Hint Button").transform.position).pixel;
+            Click(window, hintButton);
+            mirror.Click(Named("Hint Button").transform.position);
+            mirror.StepSeconds(0.5f);
+            var hint = Assert.Single(board.hintPieces);
+            Assert.Equal("4", Named("Hint Count").GetComponent<Text>()!.text);
+            Thread.Sleep(600);
+            string hintShot = ShotPath("hint.png");
+            X11.Screenshot(window, hintShot);
+            var image = PngImage.Load(hintShot);
+            foreach (var cell in hint.tiles)
+                ShowcaseView.AssertDiffers(image, Pixel(mirror, cell.transform.position).pixel, BoardTemplates.SlotColour, 30, "A hinted slot");
+
+            foreach (var piece in board.pieces) DragHome(window, mirror, piece);
+
+            // The completion dialog, then next: the board of level 2.
+            mirror.StepSeconds(2f);
+            Assert.True(DialogController.instance!.IsDialogShowing(DialogType.Complete));
+            Thread.Sleep(2000);
+            string doneShot = ShotPath("complete.png");
+            X11.Screenshot(window, doneShot);
+            image = PngImage.Load(doneShot);
+            ShowcaseView.AssertColour(image, Pixel(mirror, DialogController.instance.current!.transform.position + new Vector3(2.6f, 1.0f, 0)).pixel,
+                KitStyle.Panel, 30, "The completion dialog");
+
+            var next = Named("Next").transform.position;
+            Click(window, Pixel(mirror, next).pixel);
+            mirror.Click(next);
+            mirror.Step(3);
+            Assert.Equal(2, MainController.instance!.level);
+            Thread.Sleep(1000);
+            string levelTwo = ShotPath("level-2.png");
+            X11.Screenshot(window, levelTwo);
+            image = PngImage.Load(levelTwo);
+            foreach (var piece in TileRegion.instance!.pieces)
+                ShowcaseView.AssertColour(image, Pixel(mirror, piece.tiles[0].transform.position).pixel, PiecePalette.Colours[piece.id], 24, "A piece of level 2");
+        }
+
+        // Started again on the same data folder, the game reads back what the first run booked.
+        using (var again = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data, "--frames", "5"]))
+        {
+            Assert.Equal(0, again.WaitForExit());
+        }
+        PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(data, PreferenceStore.DefaultFileName));
+        Assert.Equal(Const.WORLD_Points[0], Utils.GetScore());
+        Assert.Equal(2, LevelController.GetUnlockLevel(1));
+        Assert.Equal(PrefDefaults.Hint - 1, GameState.hint.GetValue());
+        Assert.Equal(3, CPlayerPrefs.GetInt(PrefKeys.NumofEnterScene(GameScene.Name), 0));
+    }
+
     /// <summary>What the window shows while the first piece is held beside its home.</summary>
     private static void CheckMidDrag(PngImage image, HeadlessHost mirror, Piece piece)
     {

@@ -5,10 +5,6 @@ namespace Tessel;
 /// <summary>The level-complete dialog: its points and the total, and the ways on from here.</summary>
 public class CompleteDialog : Dialog
 {
-    public const int HomeScene = 1;
-    public const int WorldScene = 2;
-    public const int GameScene = 4;
-
     /// <summary>The app's page in the store, opened by the rate button.</summary>
     public string storeAddress = "";
 
@@ -37,12 +33,5 @@ public class CompleteDialog : Dialog
     public void RateGame()
     {
         if (storeAddress.Length > 0) Application.OpenURL(storeAddress);
-    }
-
-    private void LoadScene(int index)
-    {
-        var scenes = World.Current.scenes;
-        if (scenes.Has(index)) scenes.LoadScene(index);
-        else Log.Error($"The scene {index} is not part of this build, so the dialog cannot open it.");
     }
 }

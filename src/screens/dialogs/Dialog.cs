@@ -11,6 +11,10 @@ public class Dialog : Component
     public const string IdleState = "Idle";
     public const string ShowTrigger = "show";
 
+    public const int HomeScene = 1;
+    public const int WorldScene = 2;
+    public const int GameScene = 4;
+
     public Animator? anim;
     public GameObject? title;
     public GameObject? message;
@@ -105,6 +109,14 @@ public class Dialog : Component
         if (controller != null && !controller.TakesBackKey(this)) return;
         Input.UseKeyDown(Key.Back);
         Close();
+    }
+
+    /// <summary>Loads a scene at the end of this frame; one the build lacks is logged, not thrown at the player.</summary>
+    protected static void LoadScene(int index)
+    {
+        var scenes = World.Current.scenes;
+        if (scenes.Has(index)) scenes.LoadScene(index);
+        else Log.Error($"The scene {index} is not part of this build, so the dialog cannot open it.");
     }
 
     /// <summary>Destroyed without closing (its scene went, or something destroyed it): the controller forgets it.</summary>

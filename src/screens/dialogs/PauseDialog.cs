@@ -8,4 +8,7 @@ public class PauseDialog : Dialog
         Close();
         LevelActions.Replay();
     }
+
+    /// <summary>Goes home; the dialog leaves with its scene.</summary>
+    public void Home() => LoadScene(HomeScene);
 }
