@@ -57,6 +57,8 @@ return new GameWindow(options).Run(world =>
 {
     ShowcaseScene.Register(world.scenes);
     GameScenes.Register(world.scenes);
+    // Scripts that drive the window wait for these lines to know which screen is up.
+    world.scenes.sceneLoaded.Add((_, name) => Console.WriteLine(SceneLinePrefix + name));
     if (options.Showcase)
     {
         world.scenes.LoadSceneNow(ShowcaseScene.Name);
@@ -78,3 +80,8 @@ return new GameWindow(options).Run(world =>
     }
     world.scenes.LoadSceneNow(SceneIndex.SPLASH);
 });
+
+internal static partial class Program
+{
+    public const string SceneLinePrefix = "scene ";
+}

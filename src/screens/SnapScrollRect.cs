@@ -190,7 +190,7 @@ public sealed class SnapScrollRect : Component, IBeginDragHandler, IDragHandler,
         // own axis: the horizontal speed of a vertical view says nothing about the flick.
         float velocity = scroll.horizontal ? scroll.velocity.X : scroll.velocity.Y;
         direction = velocity > 0 ? -1 : 1;
-        Invoke(PickPageAfterFlick, FAST_SWIPE_DELAY);
+        Timer.Schedule(this, FAST_SWIPE_DELAY, PickPageAfterFlick);
     }
 
     private void PickPageAfterFlick()
