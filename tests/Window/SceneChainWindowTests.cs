@@ -98,12 +98,19 @@ public sealed class SceneChainWindowTests : IDisposable
     }
 
     /// <summary>Splash, accept, home, play, world 1: the level screen of world 1.</summary>
-    private void ToLevelsOfWorldOne(GameProcess game, string window, int homeVisit)
+    private void ToLevelsOfWorldOne(GameProcess game, string window, int homeVisit, bool shots = false)
     {
+        if (shots) X11.Screenshot(window, ShotPath("chain-splash.png"));
         GameWindowTests.Click(window, PixelOf(Mirror(SceneIndex.SPLASH), "Accept and play Button"));
+        if (shots)
+        {
+            Thread.Sleep(1200);
+            X11.Screenshot(window, ShotPath("chain-loading.png"));
+        }
         WaitForScene(game, SceneIndex.HOME_NAME, homeVisit);
         GameWindowTests.Click(window, PixelOf(Mirror(SceneIndex.HOME), "Play Button"));
         WaitForScene(game, WorldScene.Name, homeVisit);
+        if (shots) X11.Screenshot(window, ShotPath("chain-worlds.png"));
         GameWindowTests.Click(window, PixelOf(Mirror(SceneIndex.WORLDS), "World 1"));
         WaitForScene(game, LevelScene.Name, homeVisit);
     }
@@ -116,7 +123,7 @@ public sealed class SceneChainWindowTests : IDisposable
             game.WaitForFirstFrame();
             string window = X11.FindWindow(game);
             WaitForScene(game, SplashScene.Name);
-            ToLevelsOfWorldOne(game, window, 1);
+            ToLevelsOfWorldOne(game, window, 1, shots: true);
 
             GameState.chosenWorld = 1;
             GameWindowTests.Click(window, PixelOf(Mirror(SceneIndex.LEVELS), "Level 1"));
@@ -133,6 +140,7 @@ public sealed class SceneChainWindowTests : IDisposable
             board.StepSeconds(2f);
             Assert.True(DialogController.instance!.IsDialogShowing(DialogType.Complete));
             Thread.Sleep(2000);
+            X11.Screenshot(window, ShotPath("chain-complete.png"));
             GameWindowTests.Click(window, PixelOf(board, "Next"));
             WaitForScene(game, GameScene.Name, 2);
 
