@@ -125,4 +125,36 @@ public sealed class SelectionScreenTests : PrefsTestBase
         Assert.True(menu.Find("Page Marker 3").activeSelf);
         Assert.False(menu.Find("Page Marker 1").activeSelf);
     }
+
+    [Fact]
+    public void DraggingThePagesAndTheirGlideAllocateNothingFrameByFrame()
+    {
+        menu.Open(SceneIndex.LEVELS);
+        var host = menu.host;
+        var snap = menu.Find("Level Pages").GetComponent<SnapScrollRect>()!;
+        var start = new System.Numerics.Vector2(270, 480);
+        host.PressScreen(start);
+        void Frame(int k)
+        {
+            Input.PostPointerMove(start + new System.Numerics.Vector2(-100f - MathF.Sin(k * 0.1f) * 90f, 0));
+            host.Step();
+            host.Draw();
+        }
+        for (int k = 0; k < 200; k++) Frame(k);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 200; k < 400; k++) Frame(k);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        host.ReleaseScreen(start + new System.Numerics.Vector2(-190, 0));
+        host.Step(3);
+        Assert.True(snap.lerp);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 20; k++)
+        {
+            host.Step();
+            host.Draw();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(snap.lerp);
+    }
 }

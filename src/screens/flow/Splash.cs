@@ -33,6 +33,7 @@ public sealed class Splash : Component
     public AsyncOperation? operation { get; private set; }
 
     private double backHeldSince = -1;
+    private int shownPercent = -1;
 
     protected override void Update()
     {
@@ -99,7 +100,10 @@ public sealed class Splash : Component
     {
         bool ready = Math.Round(progress, 2) >= SceneManager.ReadyProgress;
         if (loadingbar != null) loadingbar.fillAmount = ready ? 1f : progress;
-        if (loadingtext != null) loadingtext.text = ProgressText(progress);
+        // A new text only when the percentage moves, not every frame of the load.
+        int percent = Percent(progress);
+        if (loadingtext != null && percent != shownPercent) loadingtext.text = "Loading " + percent + "%";
+        shownPercent = percent;
     }
 
     private void ShowFailure(string error)
@@ -121,10 +125,11 @@ public sealed class Splash : Component
     /// "Loading N%": the progress to two decimals as a whole percentage; 100 once the load is
     /// ready to switch (0.9 and over).
     /// </summary>
-    public static string ProgressText(float progress)
+    public static string ProgressText(float progress) => "Loading " + Percent(progress) + "%";
+
+    private static int Percent(float progress)
     {
         double rounded = Math.Round(progress, 2);
-        int percent = rounded >= SceneManager.ReadyProgress - 1e-6 ? 100 : (int)Math.Round(rounded * 100);
-        return "Loading " + percent + "%";
+        return rounded >= SceneManager.ReadyProgress - 1e-6 ? 100 : (int)Math.Round(rounded * 100);
     }
 }
