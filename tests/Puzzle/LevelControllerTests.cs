@@ -267,6 +267,29 @@ public sealed class LevelControllerTests : GameSceneTestBase
     }
 
     [Fact]
+    public void TheKeysLeaveThePiecesAloneWhileTheDialogIsOpenAndEscapeWithACarriedPieceIsNoPause()
+    {
+        Open(1, 1);
+        scene.host.PressKey(Key.Back);
+        scene.host.StepSeconds(0.3f);
+        scene.host.PressKey(Key.Tab);
+        scene.host.PressKey(Key.Enter);
+        scene.host.StepSeconds(0.3f);
+        Assert.All(scene.Board.pieces, p => Assert.Equal(Piece.Status.OnBottom, p.status));
+        Press("Resume");
+        scene.host.Step();
+
+        scene.host.PressKey(Key.Tab);
+        scene.host.PressKey(Key.Enter);
+        scene.host.StepSeconds(0.3f);
+        Assert.Contains(scene.Board.pieces, p => p.carriedByKeys);
+        scene.host.PressKey(Key.Back);
+        scene.host.StepSeconds(0.5f);
+        Assert.False(Dialogs.IsDialogShowing());
+        Assert.DoesNotContain(scene.Board.pieces, p => p.carriedByKeys);
+    }
+
+    [Fact]
     public void TheVideoButtonAsksForARewardedVideoOrSaysPlainlyThatNoneCanBeShown()
     {
         Open(1, 1);
