@@ -14,15 +14,16 @@ public static class StandInScenes
 
     public static void RegisterMissing(SceneManager scenes)
     {
-        if (!scenes.Has(HomeIndex)) scenes.Register(HomeIndex, "Home", () => OpenLevel(scenes, GameState.chosenWorld));
+        if (!scenes.Has(HomeIndex)) scenes.Register(HomeIndex, "Home", () => OpenLevel(GameState.chosenWorld));
         if (!scenes.Has(WorldsIndex))
-            scenes.Register(WorldsIndex, "Worlds", () => OpenLevel(scenes, Math.Min(GameState.chosenWorld + 1, Const.WORLD_Points.Length)));
+            scenes.Register(WorldsIndex, "Worlds", () => OpenLevel(Math.Min(GameState.chosenWorld + 1, Const.WORLD_Points.Length)));
     }
 
-    private static void OpenLevel(SceneManager scenes, int world)
+    /// <summary>Builds the game scene in place, so no empty frame shows between the two.</summary>
+    private static void OpenLevel(int world)
     {
         GameState.chosenWorld = world;
         GameState.chosenLevel = Math.Clamp(LevelController.GetUnlockLevel(world), 1, Const.MAX_LEVEL);
-        scenes.LoadScene(GameScene.Index);
+        GameScene.Build();
     }
 }

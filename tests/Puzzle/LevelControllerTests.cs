@@ -163,6 +163,16 @@ public sealed class LevelControllerTests : GameSceneTestBase
         Assert.Equal(1, GameState.chosenLevel);
         Assert.Equal(2, scene.Controller.world);
         Assert.Equal(81, LevelController.GetUnlockLevel(1));
+
+        // Home, until the build has it, opens the next level to play in this world.
+        LevelController.SetUnlockLevel(2, 5);
+        scene.WriteLevel(2, 5, Positions, Pieces);
+        scene.host.PressKey(Key.Back);
+        scene.host.StepSeconds(0.3f);
+        Press("Home");
+        scene.host.Step(2);
+        Assert.Equal(5, scene.Controller.level);
+        Assert.True(GameState.canPlay);
     }
 
     [Fact]
