@@ -148,31 +148,24 @@ public sealed class LevelControllerTests : GameSceneTestBase
         Assert.Equal(3, LevelController.GetUnlockLevel(1));
     }
 
-    [Fact]
-    public void NextOnTheLastLevelOfAWorldGoesToTheWorldSelectionAndItsStandInOpensTheNextWorld()
+    [Theory]
+    [InlineData(80, "Next", SceneIndex.WORLDS)]
+    [InlineData(12, "Home", SceneIndex.HOME)]
+    public void NextOnTheLastLevelOfAWorldGoesToTheWorldSelectionAndHomeGoesHome(int level, string button, int expected)
     {
-        StandInScenes.RegisterMissing(scene.host.world.scenes);
-        LevelController.SetUnlockLevel(1, 80);
-        Open(1, 80);
-        scene.WriteLevel(2, 1, Positions, Pieces);
+        var loaded = new List<int>();
+        scene.host.world.scenes.Register(SceneIndex.HOME, SceneIndex.HOME_NAME, () => { });
+        scene.host.world.scenes.Register(SceneIndex.WORLDS, "Worlds", () => { });
+        LevelController.SetUnlockLevel(1, level);
+        Open(1, level);
+        scene.host.world.scenes.sceneLoaded.Add((index, _) => loaded.Add(index));
         Solve();
         scene.host.StepSeconds(2f);
-        Press("Next");
-        scene.host.Step(3);
-        Assert.Equal(2, GameState.chosenWorld);
-        Assert.Equal(1, GameState.chosenLevel);
-        Assert.Equal(2, scene.Controller.world);
-        Assert.Equal(81, LevelController.GetUnlockLevel(1));
-
-        // Home, until the build has it, opens the next level to play in this world.
-        LevelController.SetUnlockLevel(2, 5);
-        scene.WriteLevel(2, 5, Positions, Pieces);
-        scene.host.PressKey(Key.Back);
-        scene.host.StepSeconds(0.3f);
-        Press("Home");
+        Press(button);
         scene.host.Step(2);
-        Assert.Equal(5, scene.Controller.level);
-        Assert.True(GameState.canPlay);
+        Assert.Equal([expected], loaded);
+        Assert.Equal(level, GameState.chosenLevel);
+        Assert.Equal(level + 1, LevelController.GetUnlockLevel(1));
     }
 
     [Fact]

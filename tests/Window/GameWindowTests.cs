@@ -48,7 +48,7 @@ public sealed class GameWindowTests : IDisposable
     }
 
     /// <summary>The window pixel (top-left origin) under a world point, and the screen point the game reads from it.</summary>
-    private static ((int x, int y) pixel, Vector2 screen) Pixel(HeadlessHost host, Vector3 world)
+    internal static ((int x, int y) pixel, Vector2 screen) Pixel(HeadlessHost host, Vector3 world)
     {
         var s = host.ToScreen(world);
         var pixel = ((int)MathF.Round(s.X), (int)MathF.Round(Height - s.Y));
@@ -59,7 +59,7 @@ public sealed class GameWindowTests : IDisposable
     public void DraggingEveryPieceHomeWithTheMouseCompletesTheLevelAndStoresIt()
     {
         string data = Path.Combine(folder, "data");
-        using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data]);
+        using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data, "--world", "1", "--level", "1"]);
         game.WaitForFirstFrame();
         string window = X11.FindWindow(game);
         var mirror = Mirror();
@@ -93,7 +93,7 @@ public sealed class GameWindowTests : IDisposable
     }
 
     /// <summary>A press held long enough for the game's frame loop to see it, then the release.</summary>
-    private static void Click(string window, (int x, int y) at)
+    internal static void Click(string window, (int x, int y) at)
     {
         X11.Run("mousemove", "--window", window, $"{at.x}", $"{at.y}");
         Thread.Sleep(120);
@@ -108,7 +108,7 @@ public sealed class GameWindowTests : IDisposable
     /// little right of its home first, so the markers show beside the lifted cells, and
     /// <paramref name="whileHeld"/> runs there.
     /// </summary>
-    private static void DragHome(string window, HeadlessHost mirror, Piece piece, Action? whileHeld = null)
+    internal static void DragHome(string window, HeadlessHost mirror, Piece piece, Action? whileHeld = null)
     {
         var (press, pressScreen) = Pixel(mirror, piece.tileCenter.transform.position);
         mirror.PressScreen(pressScreen);
@@ -152,7 +152,7 @@ public sealed class GameWindowTests : IDisposable
     public void AHintTheCompletionDialogAndNextLevelWithTheMouseAndTheProgressOutlivesARestart()
     {
         string data = Path.Combine(folder, "data");
-        using (var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data]))
+        using (var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data, "--world", "1", "--level", "1"]))
         {
             game.WaitForFirstFrame();
             string window = X11.FindWindow(game);
@@ -199,7 +199,7 @@ public sealed class GameWindowTests : IDisposable
         }
 
         // Started again on the same data folder, the game reads back what the first run booked.
-        using (var again = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data, "--frames", "5"]))
+        using (var again = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data, "--frames", "5", "--world", "1", "--level", "1"]))
         {
             Assert.Equal(0, again.WaitForExit());
         }

@@ -70,9 +70,9 @@ public sealed class KeyboardWindowTests : IDisposable
         var player = new KeyPlayer(mirror, (key, _) =>
         {
             X11.Run("keydown", "--window", window, XName(key));
-            Thread.Sleep(60);
+            Thread.Sleep(80);
             X11.Run("keyup", "--window", window, XName(key));
-            Thread.Sleep(90);
+            Thread.Sleep(110);
         });
 
         var placed = board.pieces.Where(p => !p.isRedundant).ToList();
