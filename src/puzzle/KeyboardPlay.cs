@@ -57,6 +57,8 @@ public sealed class KeyboardPlay : Component
         mouseWasHeld = Input.mouseButtonHeld;
         var board = TileRegion.instance;
         if (board == null || board.pieces.Count == 0) return;
+        // The keys belong to a dialog while one is open.
+        if (DialogController.instance?.IsDialogShowing() == true) return;
         if (!GameState.canPlay)
         {
             SetOutline(false);

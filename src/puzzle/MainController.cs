@@ -116,6 +116,8 @@ public sealed class MainController : BaseController
     {
         var dialogs = DialogController.instance;
         if (dialogs == null || !Input.GetKeyDown(Key.Back) || dialogs.IsDialogShowing()) return;
+        // Escape also sends a piece the keys carry back to the tray; then it is not a pause.
+        if (KeyboardPlay.instance?.ownsBackKey == true) return;
         Input.UseKeyDown(Key.Back);
         dialogs.ShowDialog(DialogType.Pause, DialogShow.REPLACE_CURRENT);
     }

@@ -42,13 +42,6 @@ public static class GameScene
 
     public static void Register(SceneManager scenes) => scenes.Register(Index, Name, Build);
 
-    /// <summary>The game scene, and stand-ins for the home and world selection scenes the build does not have yet.</summary>
-    public static void RegisterWithStandIns(SceneManager scenes)
-    {
-        Register(scenes);
-        StandInScenes.RegisterMissing(scenes);
-    }
-
     public static void Build()
     {
         MainCamera();

@@ -67,43 +67,12 @@ public sealed class GameWindowTests : IDisposable
         string shot = ShotPath("mid-drag.png");
 
         foreach (var piece in board.pieces)
-        {
-            var (press, pressScreen) = Pixel(mirror, piece.tileCenter.transform.position);
-            mirror.PressScreen(pressScreen);
-            // As in the window, the lift has finished before the pointer moves.
-            mirror.StepSeconds(0.15f);
-            // Held a little right of its home first, so the markers show beside the lifted cells.
-            var home = board.slots[piece.center].transform.position;
-            var aside = home + new Vector3(0.25f, 0, 0);
-            var (near, nearScreen) = Pixel(mirror, aside - piece.beginPosition - piece.upDelta + piece.beginTouchPosition);
-            var (drop, dropScreen) = Pixel(mirror, home - piece.beginPosition - piece.upDelta + piece.beginTouchPosition);
-
-            X11.Run("mousemove", "--window", window, $"{press.x}", $"{press.y}");
-            Thread.Sleep(120);
-            X11.Run("mousedown", "1");
-            Thread.Sleep(150);
-            const int steps = 10;
-            for (int i = 1; i <= steps; i++)
-            {
-                X11.Run("mousemove", "--window", window, $"{press.x + (near.x - press.x) * i / steps}", $"{press.y + (near.y - press.y) * i / steps}");
-                Thread.Sleep(25);
-            }
-            mirror.MoveScreen(nearScreen);
-            if (piece.id == 0)
+            DragHome(window, mirror, piece, piece.id != 0 ? null : () =>
             {
                 Thread.Sleep(300);
                 X11.Screenshot(window, shot);
                 CheckMidDrag(PngImage.Load(shot), mirror, piece);
-            }
-            X11.Run("mousemove", "--window", window, $"{drop.x}", $"{drop.y}");
-            Thread.Sleep(120);
-            X11.Run("mouseup", "1");
-            mirror.MoveScreen(dropScreen);
-            mirror.ReleaseScreen(dropScreen);
-            mirror.StepSeconds(0.6f);
-            Assert.Equal(Piece.Status.OnBoard, piece.status);
-            Thread.Sleep(500);
-        }
+            });
 
         int cells = board.pieces.Sum(p => p.tiles.Count);
         string line = $"Level complete: World 1, level 1, {cells} cells";
@@ -134,25 +103,36 @@ public sealed class GameWindowTests : IDisposable
         Thread.Sleep(120);
     }
 
-    /// <summary>Drags a piece onto its home in the window and in the headless copy alike.</summary>
-    internal static void DragHome(string window, HeadlessHost mirror, Piece piece)
+    /// <summary>
+    /// Drags a piece onto its home in the window and in the headless copy alike. It is held a
+    /// little right of its home first, so the markers show beside the lifted cells, and
+    /// <paramref name="whileHeld"/> runs there.
+    /// </summary>
+    internal static void DragHome(string window, HeadlessHost mirror, Piece piece, Action? whileHeld = null)
     {
         var (press, pressScreen) = Pixel(mirror, piece.tileCenter.transform.position);
         mirror.PressScreen(pressScreen);
+        // As in the window, the lift has finished before the pointer moves.
         mirror.StepSeconds(0.15f);
         var home = TileRegion.instance!.slots[piece.center].transform.position;
+        var aside = home + new Vector3(0.25f, 0, 0);
+        var (near, nearScreen) = Pixel(mirror, aside - piece.beginPosition - piece.upDelta + piece.beginTouchPosition);
         var (drop, dropScreen) = Pixel(mirror, home - piece.beginPosition - piece.upDelta + piece.beginTouchPosition);
+
         X11.Run("mousemove", "--window", window, $"{press.x}", $"{press.y}");
         Thread.Sleep(120);
         X11.Run("mousedown", "1");
         Thread.Sleep(150);
-        const int steps = 8;
+        const int steps = 10;
         for (int i = 1; i <= steps; i++)
         {
-            X11.Run("mousemove", "--window", window, $"{press.x + (drop.x - press.x) * i / steps}", $"{press.y + (drop.y - press.y) * i / steps}");
+            X11.Run("mousemove", "--window", window, $"{press.x + (near.x - press.x) * i / steps}", $"{press.y + (near.y - press.y) * i / steps}");
             Thread.Sleep(25);
         }
-        Thread.Sleep(100);
+        mirror.MoveScreen(nearScreen);
+        whileHeld?.Invoke();
+        X11.Run("mousemove", "--window", window, $"{drop.x}", $"{drop.y}");
+        Thread.Sleep(120);
         X11.Run("mouseup", "1");
         mirror.MoveScreen(dropScreen);
         mirror.ReleaseScreen(dropScreen);
