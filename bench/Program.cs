@@ -1,7 +1,14 @@
 using System.Reflection;
 using Tessel.Bench;
 
-// Usage: dotnet run -c Release --project bench [-- NAME ...]   (no names: run them all)
+// The window benchmark starts this same program as a bare window to time its start.
+if (args.Length == 3 && args[0] == "--bare-window")
+{
+    var size = args[1].Split('x');
+    return BareLoop.RunAlone(int.Parse(size[0]), int.Parse(size[1]), int.Parse(args[2]));
+}
+
+// Usage: dotnet run -c Release --project bench [-- NAME ...] [--shots DIR]   (no names: run them all)
 var all = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

@@ -8,12 +8,16 @@ namespace Tessel.Desktop;
 
 /// <summary>
 /// Draws the platform's draw list into the window, in its order, through the main camera.
+/// Shapes, pictures and letters all become triangles of one vertex batch, sent to GL at the
+/// end of the frame in one upload and a draw call per change of texture or clip.
 /// Clipping nests: each clip is the overlap of its rectangle with the clip around it, and a
 /// horizontal or vertical fill is one more clip for the time of one image.
 /// </summary>
-internal sealed unsafe class DrawListRenderer
+internal sealed class DrawListRenderer : IDisposable
 {
-    private readonly ShapePainter shapes = new();
+    private readonly VertexBatch batch = new();
+    private readonly ShapePainter shapes;
+    private readonly IconPainter icons;
     private readonly GameFonts fonts;
     private readonly TextureCache textures;
     private readonly List<Rectangle> clips = new(16);
@@ -23,7 +27,12 @@ internal sealed unsafe class DrawListRenderer
     {
         this.fonts = fonts;
         this.textures = textures;
+        shapes = new ShapePainter(batch);
+        icons = new IconPainter(batch);
     }
+
+    /// <summary>Vertices and draw calls of the last frame drawn.</summary>
+    public (int vertices, int drawCalls) LastFrame { get; private set; }
 
     public void Draw(DrawList list, Camera? camera, int windowWidth, int windowHeight)
     {
@@ -36,6 +45,7 @@ internal sealed unsafe class DrawListRenderer
 
         var map = new ScreenMapping(camera, width, height);
         clips.Clear();
+        batch.Begin(height);
         var items = list.Items;
         for (int i = 0; i < items.Count; i++)
         {
@@ -48,12 +58,12 @@ internal sealed unsafe class DrawListRenderer
                 case DrawKind.ClipPop: PopClip(); break;
             }
         }
-        if (clips.Count > 0)
-        {
-            clips.Clear();
-            Raylib.EndScissorMode();
-        }
+        clips.Clear();
+        LastFrame = (batch.VertexCount, batch.DrawCalls);
+        batch.End();
     }
+
+    public void Dispose() => batch.Dispose();
 
     private void DrawImage(in DrawItem item, ScreenMapping map)
     {
@@ -66,7 +76,7 @@ internal sealed unsafe class DrawListRenderer
         var sprite = image.sprite;
         if (sprite != null && sprite.icon != Icon.None)
         {
-            IconPainter.Draw(r, sprite.icon, ShapePainter.ToRl(item.color));
+            icons.Draw(r, sprite.icon, ShapePainter.ToRl(item.color));
             return;
         }
         var shape = sprite?.shape ?? SpriteShape.Rectangle;
@@ -91,7 +101,7 @@ internal sealed unsafe class DrawListRenderer
             clipped = true;
         }
 
-        if (texture is { } t) ShapePainter.DrawTexture(t, r, item.color);
+        if (texture is { } t) shapes.DrawTexture(t, r, item.color);
         else if (sprite == null) shapes.Draw(r, SpriteShape.Rectangle, item.color, TColor.clear, 0f, 0f, 0f);
         else
         {
@@ -111,7 +121,7 @@ internal sealed unsafe class DrawListRenderer
 
         var r = map.Rect(item.rect);
         var layout = fonts.layouts.Get(label.text);
-        var font = fonts.Pick(label.bold, pixelSize);
+        var atlas = fonts.Atlas(label.bold, pixelSize);
         var color = ShapePainter.ToRl(item.color);
         var lines = layout.lines;
         // Lines are one font size apart, and the block sits in the middle of the rectangle.
@@ -120,15 +130,14 @@ internal sealed unsafe class DrawListRenderer
         {
             var line = lines[i];
             if (line.Length <= 1) continue;
-            float w = GameFonts.LineWidth(font, line, pixelSize);
+            float w = atlas.LineWidth(line, pixelSize);
             float x = label.alignment switch
             {
                 TextAlignment.Left => r.X,
                 TextAlignment.Right => r.X + r.Width - w,
                 _ => r.X + (r.Width - w) * 0.5f,
             };
-            fixed (byte* p = line)
-                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, 0f, color);
+            atlas.AddLine(batch, line, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color);
         }
     }
 
@@ -144,14 +153,14 @@ internal sealed unsafe class DrawListRenderer
         if (clips.Count == 0) return;
         clips.RemoveAt(clips.Count - 1);
         if (clips.Count > 0) Scissor(clips[^1]);
-        else Raylib.EndScissorMode();
+        else batch.SetClip(false, 0, 0, 0, 0);
     }
 
     private void Scissor(Rectangle r)
     {
         int x0 = Math.Clamp((int)MathF.Round(r.X), 0, width), y0 = Math.Clamp((int)MathF.Round(r.Y), 0, height);
         int x1 = Math.Clamp((int)MathF.Round(r.X + r.Width), 0, width), y1 = Math.Clamp((int)MathF.Round(r.Y + r.Height), 0, height);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        batch.SetClip(true, x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)

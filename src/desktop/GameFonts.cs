@@ -6,7 +6,9 @@ namespace Tessel.Desktop;
 /// <summary>
 /// The shipped TTF font, rasterised at a few sizes so that any drawn size is at most a halving
 /// of an atlas: bilinear filtering then scales it smoothly without mipmaps bleeding glyphs
-/// into each other.
+/// into each other. Each atlas is baked the first time a text needs its size, so a window
+/// pays only for the sizes it draws; layout widths come from the font's advances at the
+/// largest size, read without baking an atlas.
 /// </summary>
 internal sealed unsafe class GameFonts : IDisposable
 {
@@ -15,85 +17,106 @@ internal sealed unsafe class GameFonts : IDisposable
 
     private static readonly int[] AtlasSizes = [20, 40, 80, 160];
 
-    private readonly Font[] regular;
-    private readonly Font[] bold;
-    private readonly bool owned;
+    private static int[]? codepoints;
+
+    /// <summary>One face: its file, the atlases baked so far, and what to use when it cannot be baked.</summary>
+    private sealed class Face(string? path, string instead)
+    {
+        public string? path = path;
+        public readonly string instead = instead;
+        public readonly FontAtlas?[] atlases = new FontAtlas?[AtlasSizes.Length];
+    }
+
+    private readonly Face regular, bold;
+    private FontAtlas? builtIn;
+    private float[]? unitAdvances;
+    private int[]? advanceIndex;
+    private Dictionary<int, int>? advanceOthers;
+    private int advanceFallback;
     public readonly TextLayoutCache layouts;
 
-    private GameFonts(Font[] regular, Font[] bold, bool owned)
+    private GameFonts(string? regularPath, string? boldPath)
     {
-        this.regular = regular;
-        this.bold = bold;
-        this.owned = owned;
+        regular = new Face(regularPath, "text is drawn in a plain built-in font");
+        bold = new Face(boldPath ?? regularPath, "bold text is drawn in the regular font");
         layouts = new TextLayoutCache(UnitWidth);
     }
 
     /// <summary>
-    /// Loads the fonts from the data folder; falls back to raylib's own font, with a warning, when
-    /// the regular one is missing or damaged, and to the regular one when the bold one is.
+    /// Checks the fonts in the data folder; a missing or damaged regular one means raylib's own
+    /// font, with a warning, and a missing or damaged bold one the regular one. Nothing is baked yet.
     /// </summary>
     public static GameFonts Load(string dataPath)
     {
-        string regularPath = Path.Combine(dataPath, RegularFile);
-        string boldPath = Path.Combine(dataPath, BoldFile);
-        var codepoints = Codepoints();
-        var regular = TryLoadSizes(regularPath, codepoints, "text is drawn in a plain built-in font");
-        if (regular == null)
-        {
-            var fallback = new[] { Raylib.GetFontDefault() };
-            return new GameFonts(fallback, fallback, owned: false);
-        }
-        var bold = TryLoadSizes(boldPath, codepoints, "bold text is drawn in the regular font") ?? regular;
-        return new GameFonts(regular, bold, owned: true);
+        string? regularPath = Usable(Path.Combine(dataPath, RegularFile), "text is drawn in a plain built-in font");
+        string? boldPath = regularPath == null ? null : Usable(Path.Combine(dataPath, BoldFile), "bold text is drawn in the regular font");
+        return new GameFonts(regularPath, boldPath);
     }
 
-    /// <summary>The font at every atlas size, or null, with a warning that ends in <paramref name="instead"/>, when it cannot be used.</summary>
-    private static Font[]? TryLoadSizes(string path, int[] codepoints, string instead)
+    /// <summary>The path when the file is a whole font, else null, with a warning that ends in <paramref name="instead"/>.</summary>
+    private static string? Usable(string path, string instead)
     {
         string? problem;
         try { problem = File.Exists(path) ? FontFileCheck.Problem(File.ReadAllBytes(path)) : "it is missing"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "it cannot be read: " + e.Message.TrimEnd('.'); }
-
-        Font[]? fonts = null;
-        if (problem == null)
-        {
-            fonts = new Font[AtlasSizes.Length];
-            for (int i = 0; i < AtlasSizes.Length; i++)
-            {
-                fonts[i] = Raylib.LoadFontEx(path, AtlasSizes[i], codepoints, codepoints.Length);
-                Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
-            }
-            for (int i = 0; i < fonts.Length && problem == null; i++)
-                if (!Raylib.IsFontValid(fonts[i]) || fonts[i].BaseSize <= 0) problem = "raylib could not read it";
-            if (problem != null)
-            {
-                foreach (var f in fonts) Raylib.UnloadFont(f);
-                fonts = null;
-            }
-        }
-        if (problem != null)
-            Log.Warning($"The font {path} cannot be used ({problem}); {instead}. Reinstall the game's data folder to fix it.");
-        return fonts;
+        if (problem == null) return path;
+        Warn(path, problem, instead);
+        return null;
     }
+
+    private static void Warn(string path, string problem, string instead) =>
+        Log.Warning($"The font {path} cannot be used ({problem}); {instead}. Reinstall the game's data folder to fix it.");
 
     /// <summary>Printable ASCII, Latin-1 and the few typographic signs a game's texts use.</summary>
     private static int[] Codepoints()
     {
+        if (codepoints != null) return codepoints;
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
             0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x25C0, 0x2605, 0x2606, 0x266A, 0x266B, 0x2713, 0x2715]);
-        return list.ToArray();
+        return codepoints = list.ToArray();
     }
 
     /// <summary>The smallest atlas not smaller than the drawn size: glyphs are only ever scaled down, and by at most a half.</summary>
-    public Font Pick(bool wantBold, float pixelSize)
+    public FontAtlas Atlas(bool wantBold, float pixelSize)
     {
-        var set = wantBold ? bold : regular;
-        for (int i = 0; i < set.Length; i++)
-            if (set[i].BaseSize >= pixelSize) return set[i];
-        return set[^1];
+        int slot = AtlasSizes.Length - 1;
+        for (int i = 0; i < AtlasSizes.Length; i++)
+            if (AtlasSizes[i] >= pixelSize) { slot = i; break; }
+        var face = wantBold ? bold : regular;
+        return face.atlases[slot] ?? Bake(face, slot);
+    }
+
+    /// <summary>The raylib font an <see cref="Atlas"/> call would draw with.</summary>
+    public Font Pick(bool wantBold, float pixelSize) => Atlas(wantBold, pixelSize).font;
+
+    private FontAtlas Bake(Face face, int slot)
+    {
+        if (face.path != null)
+        {
+            var all = Codepoints();
+            var font = Raylib.LoadFontEx(face.path, AtlasSizes[slot], all, all.Length);
+            if (Raylib.IsFontValid(font) && font.BaseSize > 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return face.atlases[slot] = new FontAtlas(font);
+            }
+            Raylib.UnloadFont(font);
+            Warn(face.path, "raylib could not read it", face.instead);
+            DropFace(face);
+        }
+        if (face == bold && regular.path != null) return face.atlases[slot] = Atlas(false, AtlasSizes[slot]);
+        return face.atlases[slot] = builtIn ??= new FontAtlas(Raylib.GetFontDefault());
+    }
+
+    /// <summary>A face raylib cannot read is not tried again; the bold face falls back with the regular one.</summary>
+    private void DropFace(Face face)
+    {
+        string? broken = face.path;
+        if (regular.path == broken) regular.path = null;
+        if (bold.path == broken) bold.path = null;
     }
 
     /// <summary>The layout measurer: width of one line of text at a font size, in the units of the size.</summary>
@@ -110,18 +133,72 @@ internal sealed unsafe class GameFonts : IDisposable
         fixed (byte* p = line) return Raylib.MeasureTextEx(font, (sbyte*)p, pixelSize, 0f).X;
     }
 
+    /// <summary>
+    /// Width at a size of 1, from the regular face's advances at the largest atlas size (the
+    /// finest, so layout widths vary least from size to size); the glyphs are rasterised once
+    /// for their metrics and dropped, so no atlas of that size is kept for it.
+    /// </summary>
     private float UnitWidth(byte[] line)
     {
-        // The largest atlas has the finest advances, so layout widths vary least from size to size.
-        var font = regular[^1];
-        return LineWidth(font, line, font.BaseSize) / font.BaseSize;
+        if (line.Length <= 1) return 0f;
+        if (unitAdvances == null && !LoadAdvances())
+        {
+            var font = (builtIn ??= new FontAtlas(Raylib.GetFontDefault())).font;
+            return LineWidth(font, line, font.BaseSize) / font.BaseSize;
+        }
+        float width = 0f;
+        var text = System.Text.Encoding.UTF8.GetString(line, 0, line.Length - 1);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int value = rune.Value;
+            int index = value < advanceIndex!.Length ? advanceIndex[value] : advanceOthers!.GetValueOrDefault(value, -1);
+            width += unitAdvances![index >= 0 ? index : advanceFallback];
+        }
+        return width / AtlasSizes[^1];
+    }
+
+    private bool LoadAdvances()
+    {
+        if (regular.path == null) return false;
+        byte[] data;
+        try { data = File.ReadAllBytes(regular.path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        var all = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = all)
+            glyphs = Raylib.LoadFontData(d, data.Length, AtlasSizes[^1], c, all.Length, FontType.Default);
+        if (glyphs == null) return false;
+        var advances = new float[all.Length];
+        var index = new int[256];
+        index.AsSpan().Fill(-1);
+        var others = new Dictionary<int, int>();
+        for (int i = 0; i < all.Length; i++)
+        {
+            var g = glyphs[i];
+            // As raylib measures: the advance, or the glyph's own width where it has none.
+            advances[i] = g.AdvanceX > 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
+            if (g.Value >= 0 && g.Value < index.Length) { if (index[g.Value] < 0) index[g.Value] = i; }
+            else others.TryAdd(g.Value, i);
+        }
+        Raylib.UnloadFontData(glyphs, all.Length);
+        advanceFallback = index['?'] >= 0 ? index['?'] : 0;
+        advanceIndex = index;
+        advanceOthers = others;
+        unitAdvances = advances;
+        return true;
     }
 
     public void Dispose()
     {
-        if (!owned) return;
-        foreach (var f in regular) Raylib.UnloadFont(f);
-        if (!ReferenceEquals(bold, regular))
-            foreach (var f in bold) Raylib.UnloadFont(f);
+        var unloaded = new HashSet<uint>();
+        foreach (var face in new[] { regular, bold })
+            for (int i = 0; i < face.atlases.Length; i++)
+            {
+                var atlas = face.atlases[i];
+                face.atlases[i] = null;
+                if (atlas == null || atlas == builtIn || !unloaded.Add(atlas.font.Texture.Id)) continue;
+                Raylib.UnloadFont(atlas.font);
+            }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Tessel.Platform;
 
@@ -5,7 +6,9 @@ namespace Tessel.Desktop;
 
 /// <summary>
 /// The window and its frame loop: input in, one world step, the draw list out, and the
-/// screenshot when one was asked for.
+/// screenshot when one was asked for. A frame that looks like the one before is not drawn,
+/// and while the world has nothing to do the loop sleeps until input arrives or its next
+/// timed work is due.
 /// </summary>
 internal sealed class GameWindow
 {
@@ -16,8 +19,14 @@ internal sealed class GameWindow
     private const float MaxFrameSeconds = 0.1f;
 
     private readonly DesktopOptions options;
+    private readonly IFrameDriver? driver;
+    private volatile WindowWaker? waker;
 
-    public GameWindow(DesktopOptions options) => this.options = options;
+    public GameWindow(DesktopOptions options, IFrameDriver? driver = null)
+    {
+        this.options = options;
+        this.driver = driver;
+    }
 
     /// <summary>Runs until the player quits or the asked-for frames are drawn; returns the exit status.</summary>
     public int Run(Action<World> startScene)
@@ -51,10 +60,16 @@ internal sealed class GameWindow
         int status = 0;
         int frame = 0;
         int frameRate = 60;
-        bool minimized = false;
+        bool minimized = false, focused = Raylib.IsWindowFocused();
+        bool mustDraw = true, waited = false, waiting = false;
+        int drawnWidth = 0, drawnHeight = 0;
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose();
+            long frameStart = clock.ElapsedTicks;
+            bool driven = driver?.BeforeFrame(frame) ?? true;
+            bool closing = Raylib.WindowShouldClose() || !driven;
             int wanted = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
             // A minimised window is the desktop's counterpart of a paused phone app.
@@ -63,34 +78,94 @@ internal sealed class GameWindow
                 minimized = !minimized;
                 world.NotifyApplicationPause(minimized);
             }
+            // A window uncovered or given back the focus may have lost its picture.
+            if (Raylib.IsWindowFocused() != focused)
+            {
+                focused = !focused;
+                mustDraw = true;
+            }
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            if (w != drawnWidth || h != drawnHeight) mustDraw = true;
             Screen.Set(w, h);
             input.Poll(w, h);
-            world.Step(Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+
+            // After a wait nothing was running, so the whole pause counts: a timer due in it fires now.
+            double elapsed = (frameStart - last) / (double)Stopwatch.Frequency;
+            last = frameStart;
+            world.Step((float)(waited ? elapsed : Math.Min(elapsed, MaxFrameSeconds)));
             audio.Update();
             drawList.Build(world);
 
-            Raylib.BeginDrawing();
-            renderer.Draw(drawList, Camera.main, w, h);
+            bool lastFrame = closing || Application.quitRequested || (options.Frames is { } n && frame + 1 >= n);
+            string? shot = driver?.ScreenshotPath(frame);
+            // A run of a set number of frames draws every one of them, as it always did.
+            bool draw = mustDraw || drawList.Changed || options.Frames != null || shot != null
+                || (lastFrame && options.ScreenshotPath != null);
+            if (draw)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(drawList, Camera.main, w, h);
+                if (lastFrame && options.ScreenshotPath != null && !WriteScreenshot(options.ScreenshotPath)) status = 1;
+                if (shot != null && !WriteScreenshot(shot)) status = 1;
+                Rlgl.DrawRenderBatchActive();
+                mustDraw = false;
+                drawnWidth = w;
+                drawnHeight = h;
+            }
+            driver?.AfterFrame(frame, (clock.ElapsedTicks - frameStart) * 1000.0 / Stopwatch.Frequency, draw);
             frame++;
-            bool lastFrame = closing || Application.quitRequested || (options.Frames is { } n && frame >= n);
-            if (lastFrame && options.ScreenshotPath != null && !WriteScreenshot(options.ScreenshotPath)) status = 1;
-            Raylib.EndDrawing();
 
-            if (frame == 1) Console.WriteLine(FirstFrameLine);
+            // Sleep until input or the next timed work when this frame changed nothing and nothing is due within a frame.
+            double due = options.Frames != null || drawList.Changed || lastFrame || driver?.Busy == true ? 0 : world.SecondsUntilWork();
+            bool idle = due > 1.0 / frameRate;
+            waited = idle;
+            var wake = waker;
+            if (idle && wake != null)
+            {
+                wake.WakeAfter(due);
+                if (!waiting) Raylib.EnableEventWaiting();
+                waiting = true;
+            }
+            else if (waiting)
+            {
+                Raylib.DisableEventWaiting();
+                waiting = false;
+            }
+
+            if (draw) Raylib.EndDrawing();
+            else
+            {
+                double left = 1.0 / frameRate - (clock.ElapsedTicks - frameStart) / (double)Stopwatch.Frequency;
+                if (left > 0) Raylib.WaitTime(left);
+                Raylib.PollInputEvents();
+            }
+            // The waker is found once the window has been shown, which the first frame does.
+            if (frame == 1)
+            {
+                Console.WriteLine(FirstFrameLine);
+                waker = WindowWaker.Open();
+                MainThread.Posted = Wake;
+            }
             if (lastFrame) break;
         }
 
         // Whatever the scenes changed since their last flush is kept.
         PlayerPrefs.Save();
+        MainThread.Posted = null;
+        waker?.Dispose();
+        waker = null;
         TextMeasure.Width = TextMeasure.Estimate;
         AudioOutput.Backend = new SilentAudioBackend();
         (audio as IDisposable)?.Dispose();
+        renderer.Dispose();
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
         return status;
     }
+
+    /// <summary>Wakes the frame loop when it waits for input; safe from any thread.</summary>
+    public void Wake() => waker?.Wake();
 
     /// <summary>Reads back what this frame drew, before it is shown, and writes it as a PNG.</summary>
     private static bool WriteScreenshot(string path)

@@ -7,15 +7,30 @@ namespace Tessel.Desktop;
 
 /// <summary>
 /// Draws the interface symbols from a few filled shapes, laid out on a 100 x 100 grid (y down)
-/// that is fitted into the middle of the image's rectangle. Nothing is allocated.
+/// that is fitted into the middle of the image's rectangle. The triangles go into the frame's
+/// vertex batch; nothing is allocated.
 /// </summary>
-internal static class IconPainter
+internal sealed class IconPainter(VertexBatch batch)
 {
-    public static void Draw(Rectangle r, Icon icon, RlColor c)
+    /// <summary>More than the busiest icon needs: two circles of 48 triangles and a few boxes.</summary>
+    private const int MaxVertices = 1536;
+
+    private BatchVertex[] verts = [];
+    private int at;
+
+    public void Draw(Rectangle r, Icon icon, RlColor c)
     {
         float side = MathF.Min(r.Width, r.Height);
         if (side < 2f || c.A == 0) return;
-        var grid = new Grid(r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side / 100f);
+        batch.SetTexture(0);
+        at = batch.Reserve(MaxVertices);
+        verts = batch.Vertices;
+        Paint(new Grid(this, r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side / 100f), icon, c);
+        batch.Trim(at);
+    }
+
+    private static void Paint(Grid grid, Icon icon, RlColor c)
+    {
         switch (icon)
         {
             case Icon.Pause:
@@ -131,28 +146,102 @@ internal static class IconPainter
         }
     }
 
-    /// <summary>The icon's 100 x 100 grid placed in window pixels.</summary>
-    private readonly struct Grid(float x, float y, float unit)
+    /// <summary>
+    /// The icon's 100 x 100 grid placed in window pixels. Every shape is cut into triangles here
+    /// and handed to <see cref="Emit"/>, the one place that talks to the graphics library.
+    /// </summary>
+    private readonly struct Grid(IconPainter painter, float x, float y, float unit)
     {
         private Vector2 P(float gx, float gy) => new(x + gx * unit, y + gy * unit);
 
         public void Box(float x0, float y0, float x1, float y1, RlColor c, float roundness)
         {
-            var rect = new Rectangle(x + x0 * unit, y + y0 * unit, (x1 - x0) * unit, (y1 - y0) * unit);
-            if (roundness > 0f) Raylib.DrawRectangleRounded(rect, roundness, 6, c);
-            else Raylib.DrawRectangleRec(rect, c);
+            if (roundness <= 0f)
+            {
+                Quad(P(x0, y0), P(x1, y0), P(x1, y1), P(x0, y1), c);
+                return;
+            }
+            // A rounded box is a fan from its centre round its four quarter circles.
+            const int steps = 5;
+            float radius = roundness * MathF.Min(x1 - x0, y1 - y0) * 0.5f;
+            var centre = P((x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
+            Vector2 first = default, previous = default;
+            for (int corner = 0; corner < 4; corner++)
+            {
+                float cx = corner is 0 or 3 ? x1 - radius : x0 + radius;
+                float cy = corner < 2 ? y1 - radius : y0 + radius;
+                for (int i = 0; i <= steps; i++)
+                {
+                    float a = (corner + i / (float)steps) * MathF.PI * 0.5f;
+                    var p = P(cx + radius * MathF.Cos(a), cy + radius * MathF.Sin(a));
+                    if (corner == 0 && i == 0) first = p;
+                    else painter.Emit(centre, previous, p, c);
+                    previous = p;
+                }
+            }
+            painter.Emit(centre, previous, first, c);
         }
 
         public void Triangle(float x0, float y0, float x1, float y1, float x2, float y2, RlColor c) =>
-            Raylib.DrawTriangle(P(x0, y0), P(x1, y1), P(x2, y2), c);
+            painter.Emit(P(x0, y0), P(x1, y1), P(x2, y2), c);
 
-        public void Circle(float cx, float cy, float radius, RlColor c) => Raylib.DrawCircleV(P(cx, cy), radius * unit, c);
+        public void Circle(float cx, float cy, float radius, RlColor c)
+        {
+            int steps = Math.Clamp((int)(radius * unit), 16, 48);
+            var centre = P(cx, cy);
+            var previous = P(cx + radius, cy);
+            for (int i = 1; i <= steps; i++)
+            {
+                float a = MathF.Tau * i / steps;
+                var p = P(cx + radius * MathF.Cos(a), cy + radius * MathF.Sin(a));
+                painter.Emit(centre, previous, p, c);
+                previous = p;
+            }
+        }
 
         /// <summary>Part of a ring, between two angles in degrees measured clockwise from the right.</summary>
-        public void Ring(float cx, float cy, float inner, float outer, float from, float to, RlColor c) =>
-            Raylib.DrawRing(P(cx, cy), inner * unit, outer * unit, from, to, 32, c);
+        public void Ring(float cx, float cy, float inner, float outer, float from, float to, RlColor c)
+        {
+            int steps = Math.Clamp((int)((to - from) / 8f), 4, 48);
+            float a0 = from * MathF.PI / 180f, span = (to - from) * MathF.PI / 180f;
+            Vector2 previousIn = default, previousOut = default;
+            for (int i = 0; i <= steps; i++)
+            {
+                float a = a0 + span * i / steps;
+                float cos = MathF.Cos(a), sin = MathF.Sin(a);
+                var pIn = P(cx + inner * cos, cy + inner * sin);
+                var pOut = P(cx + outer * cos, cy + outer * sin);
+                if (i > 0) Quad(previousIn, previousOut, pOut, pIn, c);
+                previousIn = pIn;
+                previousOut = pOut;
+            }
+        }
 
-        public void Line(float x0, float y0, float x1, float y1, float thickness, RlColor c) =>
-            Raylib.DrawLineEx(P(x0, y0), P(x1, y1), thickness * unit, c);
+        public void Line(float x0, float y0, float x1, float y1, float thickness, RlColor c)
+        {
+            var a = P(x0, y0);
+            var b = P(x1, y1);
+            var along = b - a;
+            float length = along.Length();
+            if (length < 1e-4f) return;
+            var side = new Vector2(-along.Y, along.X) / length * (thickness * unit * 0.5f);
+            Quad(a + side, b + side, b - side, a - side, c);
+        }
+
+        private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor colour)
+        {
+            painter.Emit(a, b, c, colour);
+            painter.Emit(a, c, d, colour);
+        }
+    }
+
+    /// <summary>One filled triangle in window pixels, in either winding (the renderer draws both sides).</summary>
+    private void Emit(Vector2 a, Vector2 b, Vector2 c, RlColor colour)
+    {
+        // The reservation covers every icon; a shape past it is dropped rather than written out of bounds.
+        if (at + 3 > verts.Length) return;
+        verts[at++] = new BatchVertex { x = a.X, y = a.Y, color = colour };
+        verts[at++] = new BatchVertex { x = b.X, y = b.Y, color = colour };
+        verts[at++] = new BatchVertex { x = c.X, y = c.Y, color = colour };
     }
 }

@@ -197,6 +197,17 @@ internal sealed class RaylibAudioBackend : IAudioStreamBackend, IDisposable
         }
     }
 
+    /// <summary>A looping voice is restarted by <see cref="Update"/> the frame it runs out, so while one sounds every frame counts.</summary>
+    public double SecondsUntilUpdate
+    {
+        get
+        {
+            for (int i = 0; i < voices.Count; i++)
+                if (voices[i].active && voices[i].loop) return 0;
+            return double.PositiveInfinity;
+        }
+    }
+
     /// <summary>A voice of the clip that is not sounding, a new one, or else the clip's oldest.</summary>
     private int FreeVoice(int clip)
     {

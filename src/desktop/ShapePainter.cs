@@ -12,10 +12,15 @@ namespace Tessel.Desktop;
 /// outline is a ring inside that shape and a bevel a ring inside the outline, lit from the upper
 /// left, so the shape never grows past the rectangle the pointer is tested against. Slanted and
 /// curved edges get a one-pixel fringe that fades out, which smooths their steps without the cost
-/// of multisampling in software GL. Buffers are reused, so drawing allocates nothing.
+/// of multisampling in software GL. Triangles go into the frame's vertex batch. Buffers are
+/// reused, so drawing allocates nothing.
 /// </summary>
 internal sealed class ShapePainter
 {
+    private readonly VertexBatch batch;
+    private BatchVertex[] verts = [];
+    private int at;
+
     private const int MaxPoints = 128;
     private const int CornerSegments = 6;
 
@@ -30,6 +35,8 @@ internal sealed class ShapePainter
     private readonly Vector2[] fringe = new Vector2[MaxPoints];
     private int count;
     private Vector2 center;
+
+    public ShapePainter(VertexBatch batch) => this.batch = batch;
 
     /// <summary>A shape with an optional outline (width in pixels) and bevel (strength 0 to 1).</summary>
     public void Draw(Rectangle r, SpriteShape shape, TColor fill, TColor outline, float outlinePixels, float bevel, float cornerPixels)
@@ -121,11 +128,18 @@ internal sealed class ShapePainter
         EndTriangles();
     }
 
-    /// <summary>A picture drawn over its rectangle, tinted, optionally only in part radially.</summary>
-    public static void DrawTexture(Texture2D texture, Rectangle r, TColor tint)
+    /// <summary>A picture drawn over its rectangle, tinted: two triangles split as raylib splits its quads.</summary>
+    public void DrawTexture(Texture2D texture, Rectangle r, TColor tint)
     {
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
-        Raylib.DrawTexturePro(texture, source, r, Vector2.Zero, 0f, ToRl(tint));
+        var c = ToRl(tint);
+        BeginTriangles(6, texture);
+        var topLeft = new BatchVertex { x = r.X, y = r.Y, u = 0f, v = 0f, color = c };
+        var bottomLeft = new BatchVertex { x = r.X, y = r.Y + r.Height, u = 0f, v = 1f, color = c };
+        var bottomRight = new BatchVertex { x = r.X + r.Width, y = r.Y + r.Height, u = 1f, v = 1f, color = c };
+        var topRight = new BatchVertex { x = r.X + r.Width, y = r.Y, u = 1f, v = 0f, color = c };
+        verts[at++] = topLeft; verts[at++] = bottomLeft; verts[at++] = bottomRight;
+        verts[at++] = topLeft; verts[at++] = bottomRight; verts[at++] = topRight;
+        EndTriangles();
     }
 
     private bool BuildOutline(Rectangle r, SpriteShape shape, float cornerPixels)
@@ -314,33 +328,32 @@ internal sealed class ShapePainter
         return best == float.MaxValue ? center : center + dir * best;
     }
 
-    private static void BeginTriangles(int vertices, Texture2D? texture)
+    private void BeginTriangles(int vertices, Texture2D? texture)
     {
-        Rlgl.CheckRenderBatchLimit(vertices);
-        Rlgl.SetTexture(texture?.Id ?? Raylib.GetShapesTexture().Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        batch.SetTexture(texture?.Id ?? 0);
+        at = batch.Reserve(vertices);
+        verts = batch.Vertices;
     }
 
-    private static void EndTriangles()
+    private void EndTriangles() => batch.Trim(at);
+
+    private void Vertex(Vector2 p, RlColor c) => verts[at++] = new BatchVertex { x = p.X, y = p.Y, color = c };
+
+    private void Vertex(Vector2 p, RlColor c, Rectangle r, Texture2D? texture)
     {
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        ref var v = ref verts[at++];
+        v.x = p.X;
+        v.y = p.Y;
+        v.color = c;
+        if (texture != null)
+        {
+            v.u = (p.X - r.X) / r.Width;
+            v.v = (p.Y - r.Y) / r.Height;
+        }
+        else v.u = v.v = 0f;
     }
 
-    private static void Vertex(Vector2 p, RlColor c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
-
-    private static void Vertex(Vector2 p, RlColor c, Rectangle r, Texture2D? texture)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        if (texture != null) Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
-
-    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor ca, RlColor cb, RlColor cc, RlColor cd)
+    private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor ca, RlColor cb, RlColor cc, RlColor cd)
     {
         Vertex(a, ca); Vertex(c, cc); Vertex(b, cb);
         Vertex(a, ca); Vertex(d, cd); Vertex(c, cc);

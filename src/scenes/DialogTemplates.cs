@@ -51,12 +51,12 @@ public static class DialogTemplates
 
     public static Template Pause() => new("Pause Dialog", parent =>
     {
-        var (root, dialog, panel) = Frame<PauseDialog>(parent, "Pause Dialog", 640, "Paused", null);
-        KitStyle.RoundButton(panel, "Resume", Icon.Play, new Vector2(-180, 40), KitStyle.Go, dialog.Close, "Resume");
-        KitStyle.RoundButton(panel, "Replay", Icon.Replay, new Vector2(0, 40), KitStyle.Action, dialog.OnReplayClick, "Replay");
-        KitStyle.RoundButton(panel, "Home", Icon.Home, new Vector2(180, 40), KitStyle.Neutral, dialog.Home, "Home");
-        KitStyle.ToggleButton<ButtonSoundToggle>(panel, "Sound Toggle", Icon.Sound, Icon.SoundOff, new Vector2(-70, -190), KitStyle.Neutral, true);
-        KitStyle.ToggleButton<ButtonMusicToggle>(panel, "Music Toggle", Icon.Music, Icon.MusicOff, new Vector2(70, -190), KitStyle.Neutral, true);
+        var (root, dialog, panel) = Frame<PauseDialog>(parent, "Pause Dialog", 600, "Paused", null);
+        KitStyle.RoundButton(panel, "Resume", Icon.Play, new Vector2(-180, 60), KitStyle.Go, dialog.Close, "Resume");
+        KitStyle.RoundButton(panel, "Replay", Icon.Replay, new Vector2(0, 60), KitStyle.Action, dialog.OnReplayClick, "Replay");
+        KitStyle.RoundButton(panel, "Home", Icon.Home, new Vector2(180, 60), KitStyle.Neutral, dialog.Home, "Home");
+        KitStyle.ToggleButton<ButtonSoundToggle>(panel, "Sound Toggle", Icon.Sound, Icon.SoundOff, new Vector2(-80, -150), KitStyle.Neutral, true, caption: "Sound");
+        KitStyle.ToggleButton<ButtonMusicToggle>(panel, "Music Toggle", Icon.Music, Icon.MusicOff, new Vector2(80, -150), KitStyle.Neutral, true, caption: "Music");
         return root;
     });
 

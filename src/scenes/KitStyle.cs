@@ -84,9 +84,7 @@ public static class KitStyle
         var face = Box(parent, name, position, new Vector2(size, size), RoundSprite, colour, takesInput: true);
         IconImage(face.transform, icon, Vector2.Zero, size * IconShare, Ink);
         if (caption != null) Label(face.transform, "Caption", caption, new Vector2(0, -size * 0.5f - 26), 26, MutedInk, width: size + 60);
-        var button = face.gameObject.AddComponent<Button>();
-        if (onClick != null) button.onClick.Add(onClick);
-        return button;
+        return Clickable(face.gameObject, onClick);
     }
 
     /// <summary>A wide button with an icon at its left and a caption.</summary>
@@ -98,22 +96,33 @@ public static class KitStyle
         bool hasIcon = icon != Icon.None;
         if (hasIcon) IconImage(face.transform, icon, new Vector2(-size.X * 0.5f + size.Y * 0.55f, 0), iconSize, Ink);
         Label(face.transform, "Caption", caption, new Vector2(hasIcon ? size.Y * 0.25f : 0, 0), 34, Ink, bold: true, width: size.X - size.Y * 0.5f);
-        var button = face.gameObject.AddComponent<Button>();
+        return Clickable(face.gameObject, onClick);
+    }
+
+    /// <summary>An engine button that plays the press sound (when the game has a sound player) before its action.</summary>
+    private static Button Clickable(GameObject face, Action? onClick)
+    {
+        var button = face.AddComponent<Button>();
+        button.onClick.Add(PlayPress);
         if (onClick != null) button.onClick.Add(onClick);
         return button;
     }
 
+    private static readonly Action PlayPress = () => Sound.instance?.PlayButton();
+
     /// <summary>A round two-state button: its icon shows the "on" or the "off" symbol.</summary>
     public static TButton ToggleButton(Transform parent, string name, Icon onIcon, Icon offIcon, Vector2 position, Color colour,
-        bool isOn, float size = 96) => ToggleButton<TButton>(parent, name, onIcon, offIcon, position, colour, isOn, size);
+        bool isOn, float size = 96, string? caption = null) =>
+        ToggleButton<TButton>(parent, name, onIcon, offIcon, position, colour, isOn, size, caption);
 
     /// <summary>The same, with a two-state button of a kind that acts on its flips.</summary>
     public static T ToggleButton<T>(Transform parent, string name, Icon onIcon, Icon offIcon, Vector2 position, Color colour,
-        bool isOn, float size = 96) where T : TButton, new()
+        bool isOn, float size = 96, string? caption = null) where T : TButton, new()
     {
         var face = Box(parent, name, position, new Vector2(size, size), RoundSprite, colour, takesInput: true);
         var on = IconImage(face.transform, onIcon, Vector2.Zero, size * IconShare, Ink, "On");
         var off = IconImage(face.transform, offIcon, Vector2.Zero, size * IconShare, MutedInk, "Off");
+        if (caption != null) Label(face.transform, "Caption", caption, new Vector2(0, -size * 0.5f - 24), 24, MutedInk, width: size + 60);
         face.gameObject.AddComponent<Button>();
         return face.gameObject.AddComponent<T>(t =>
         {

@@ -141,10 +141,13 @@ public sealed class HintTests : GameSceneTestBase
     }
 
     [Fact]
-    public void TheHintPiecesPulseBetweenTwoOpacities()
+    public void TheHintPiecesPulseBetweenTwoOpacitiesWhileAHintShowsAndRestOtherwise()
     {
-        Build();
+        var board = Build();
         var group = MonoUtils.instance!.hintPiecesTransform!.gameObject.GetComponent<CanvasGroup>()!;
+        scene.host.Step(5);
+        Assert.Equal(0, scene.host.world.TweenCount);
+        Assert.True(board.ShowHint());
         var seen = new List<float>();
         for (int i = 0; i < 90; i++)
         {

@@ -263,6 +263,36 @@ public sealed class DialogStackTests : IDisposable
     }
 
     [Fact]
+    public void ShowingADialogThatIsAlreadyInTheStackBringsItBackWithoutPushingItTwice()
+    {
+        Run("show Pause STACK");
+        var pause = Live("Pause");
+        Run("show YesNo STACK");
+        controller.ShowDialog(pause, DialogShow.OVER_CURRENT);
+        host.Step();
+        Assert.Same(pause, controller.current);
+        Assert.Equal(2, controller.dialogs.Count);
+        Assert.Single(pause.onDialogClosed);
+    }
+
+    [Fact]
+    public void AButtonThatOpensADialogShowsItsKindWithItsOption()
+    {
+        var go = GameObject.CreateRect("Open Ok", canvas);
+        go.rectTransform.sizeDelta = new Vector2(100, 100);
+        go.transform.SetSiblingIndex(0);
+        go.AddComponent<Image>();
+        go.AddComponent<Button>();
+        go.AddComponent<ButtonOpenDialog>(b => { b.dialogType = DialogType.Ok; b.dialogShow = DialogShow.STACK; });
+        host.Step();
+        host.Click(go.transform.position);
+        Assert.Equal("Ok | Ok | Ok | dim | 1/0", State());
+        // The overlay now lies over the button, so a second click cannot reach it.
+        host.Click(go.transform.position);
+        Assert.Equal("Ok | Ok | Ok | dim | 1/0", State());
+    }
+
+    [Fact]
     public void AKindWithoutATemplateSaysWhichKindAndShowsNothing()
     {
         controller.ShowDialog(DialogType.Settings, DialogShow.REPLACE_CURRENT);

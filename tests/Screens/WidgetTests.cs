@@ -222,6 +222,21 @@ public sealed class WidgetTests : PrefsTestBase
         Assert.Equal(limit ? expected + "/5" : expected.ToString(), label.text);
     }
 
+    [Theory]
+    [InlineData("Check that the level files are in place and start the game again.", "Check that the level\nfiles are in place\nand start the game\nagain.")]
+    [InlineData("Short one.", "Short one.")]
+    [InlineData("First line\nand a second that runs long", "First line\nand a second that\nruns long")]
+    [InlineData("Unbreakablewordthatislong and more", "Unbreakablewordthatislong\nand more")]
+    public void AMessageIsBrokenIntoLinesThatFitItsLabel(string text, string expected)
+    {
+        var label = Label();
+        label.rectTransform.sizeDelta = new Vector2(20 * 10 * 0.55f * 1.05f, 40);
+        label.fontSize = 10;
+        label.text = text;
+        TextWrap.Fit(label);
+        Assert.Equal(expected, label.text);
+    }
+
     [Fact]
     public void ANumberLabelShowsItsDefaultFromCreationAndEverySet()
     {

@@ -31,11 +31,11 @@ public sealed class DialogWindowTests : IDisposable
         Assert.True(r < bg.r * 255 - 6 && g < bg.g * 255 - 6 && b < bg.b * 255 - 8,
             $"The backdrop at (4, 4) is rgb({r}, {g}, {b}); it should be dimmed below the background.");
         ShowcaseView.AssertColour(image, view.Pixel(plainPanel), KitStyle.Panel, 3, "The dialog panel");
-        ShowcaseView.AssertColour(image, view.Pixel(new Vector2(-180 + 40, 40)), KitStyle.Go, 30, "The resume button");
-        ShowcaseView.AssertColour(image, view.Pixel(new Vector2(180 + 40, 40)), KitStyle.Neutral, 30, "The home button");
+        ShowcaseView.AssertColour(image, view.Pixel(new Vector2(-180 + 40, 60)), KitStyle.Go, 30, "The resume button");
+        ShowcaseView.AssertColour(image, view.Pixel(new Vector2(180 + 40, 60)), KitStyle.Neutral, 30, "The home button");
         // The icons are drawn in the light ink on the buttons' faces.
-        ShowcaseView.AssertDiffers(image, view.Pixel(new Vector2(-180 + 4, 40)), KitStyle.Go, 80, "The play icon");
-        ShowcaseView.AssertDiffers(image, view.Pixel(new Vector2(-17, 40)), KitStyle.Action, 80, "The replay arrow");
+        ShowcaseView.AssertDiffers(image, view.Pixel(new Vector2(-180 + 4, 60)), KitStyle.Go, 80, "The play icon");
+        ShowcaseView.AssertDiffers(image, view.Pixel(new Vector2(-17, 60)), KitStyle.Action, 80, "The replay arrow");
 
         Key(window, "Escape");
         Thread.Sleep(400);

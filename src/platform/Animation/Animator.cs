@@ -130,6 +130,24 @@ public sealed class Animator : Component
         ApplyPose(current, stateTime);
     }
 
+    /// <summary>Whether stepping would change the pose or the state: a clip still playing or looping, or a transition ready to fire.</summary>
+    internal bool HasWork
+    {
+        get
+        {
+            if (controller == null) return false;
+            if (!ReferenceEquals(boundController, controller) || current == null) return true;
+            var clip = current.clip;
+            if (clip != null && (clip.loop || stateTime < clip.length) && speed * current.speed != 0) return true;
+            var c = boundController;
+            for (int i = 0; i < c.anyState.Count; i++)
+                if (c.anyState[i].to != current.name && Holds(c.anyState[i], current)) return true;
+            for (int i = 0; i < current.transitions.Count; i++)
+                if (Holds(current.transitions[i], current)) return true;
+            return false;
+        }
+    }
+
     private bool Bind()
     {
         if (controller == null) return false;

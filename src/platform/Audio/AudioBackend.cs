@@ -21,6 +21,9 @@ public interface IAudioBackend
 
     /// <summary>Called once a frame on the main thread (streams, looping).</summary>
     void Update();
+
+    /// <summary>Real seconds until <see cref="Update"/> has work (a loop to restart, a stream to feed): 0 for the next frame, infinity for none.</summary>
+    double SecondsUntilUpdate => double.PositiveInfinity;
 }
 
 /// <summary>

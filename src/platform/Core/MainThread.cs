@@ -13,11 +13,18 @@ public static class MainThread
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
+    /// <summary>
+    /// Called on the posting thread after each post, so a host that sleeps while nothing
+    /// happens can wake for the work. Must be safe from any thread.
+    /// </summary>
+    public static Action? Posted { get; set; }
+
     /// <summary>Safe from any thread.</summary>
     public static void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         queue.Enqueue(work);
+        Posted?.Invoke();
     }
 
     public static int Pending => queue.Count;

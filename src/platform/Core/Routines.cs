@@ -91,6 +91,32 @@ internal sealed class RoutineRunner
 
     private static bool Alive(Coroutine c) => c.owner == null || !c.owner.isDestroyed;
 
+    /// <summary>
+    /// Real seconds until some routine may resume: 0 when one waits for a frame, a condition or
+    /// a routine that has finished; the earliest timed wait otherwise (game-time waits stretched
+    /// by the time scale, never while time stands still); infinity when none can resume by itself.
+    /// </summary>
+    public double SecondsUntilWork()
+    {
+        double soonest = double.PositiveInfinity;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var c = running[i];
+            if (c.isDone || !Alive(c)) continue;
+            if (c.waitingFor != null)
+            {
+                if (c.waitingFor.isDone) return 0;
+                continue;
+            }
+            if (c.until != null || c.resumeAt <= 0) return 0;
+            double wait = c.realtime
+                ? c.resumeAt - Time.unscaledTimeAsDouble
+                : Time.timeScale > 0 ? (c.resumeAt - Time.timeAsDouble) / Time.timeScale : double.PositiveInfinity;
+            soonest = Math.Min(soonest, Math.Max(0, wait));
+        }
+        return soonest;
+    }
+
     private static bool Ready(Coroutine c)
     {
         if (c.waitingFor != null)

@@ -141,6 +141,33 @@ public sealed class World
         if (anyGone) animators.RemoveAll(static a => a.isDestroyed);
     }
 
+    /// <summary>
+    /// How soon the world has work of its own, in seconds of real time: 0 when the next frame
+    /// must run (input or handed-over work waiting, components to start, a tween, a playing
+    /// animation, a routine waiting for a frame or a condition, a scene switch, a sound that
+    /// needs its per-frame care, an <see cref="IFrameActivity"/> that says so); the time to the
+    /// earliest timed wait or delayed destruction otherwise; infinity when only input can change
+    /// anything. A host that draws only frames that changed may sleep that long.
+    /// </summary>
+    public double SecondsUntilWork()
+    {
+        if (Input.PendingCount > 0 || MainThread.Pending > 0 || destroyNow.Count > 0 || scenes.HasWork || tweens.AnyRunning) return 0;
+        for (int i = 0; i < pendingStart.Count; i++)
+            if (!pendingStart[i].isDestroyed && pendingStart[i].isActiveAndEnabled) return 0;
+        for (int i = 0; i < animators.Count; i++)
+            if (!animators[i].isDestroyed && animators[i].isActiveAndEnabled && animators[i].HasWork) return 0;
+        double soonest = Math.Min(routines.SecondsUntilWork(), AudioOutput.Backend.SecondsUntilUpdate);
+        for (int i = 0; i < destroyLater.Count; i++)
+        {
+            double wait = Time.timeScale > 0 ? (destroyLater[i].at - Time.timeAsDouble) / Time.timeScale : double.PositiveInfinity;
+            soonest = Math.Min(soonest, Math.Max(0, wait));
+        }
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IFrameActivity activity && !components[i].isDestroyed && components[i].isActiveAndEnabled)
+                soonest = Math.Min(soonest, Math.Max(0, activity.SecondsUntilWork));
+        return soonest;
+    }
+
     /// <summary>Tells every live component that the application was paused or resumed.</summary>
     public void NotifyApplicationPause(bool paused)
     {

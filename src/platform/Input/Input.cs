@@ -135,6 +135,9 @@ public static class Input
 
     internal static bool TryNext(out InputEvent e) => pending.TryDequeue(out e);
 
+    /// <summary>Events posted and not yet handed out.</summary>
+    public static int PendingCount => pending.Count;
+
     internal static void ApplyKey(InputEvent e)
     {
         int k = (int)e.key;

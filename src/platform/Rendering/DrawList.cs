@@ -26,11 +26,27 @@ public struct DrawItem
 
 /// <summary>
 /// The frame's drawing in hierarchy order: an object draws before its children, a later sibling
-/// above an earlier one. The list is reused from frame to frame.
+/// above an earlier one. The list is reused from frame to frame, and each build says where it
+/// first differs from the one before, so a host can skip frames that look the same and keep
+/// what did not change.
 /// </summary>
 public sealed class DrawList
 {
     private readonly List<DrawItem> items = new(1024);
+    private List<Look> looks = new(1024), lastLooks = new(1024);
+
+    /// <summary>Everything of an item that shows, including what its graphic held at the time of the build.</summary>
+    private readonly record struct Look(
+        DrawKind kind, RectF rect, Color color, float scale, Sprite? sprite, float fill, FillMethod method,
+        Text? label, string? text, float fontSize, bool bold, TextAlignment alignment);
+
+    /// <summary>
+    /// Index of the first item that looks different from the previous build (or where the
+    /// shorter of the two ends); -1 when this build draws exactly what the previous one drew.
+    /// </summary>
+    public int FirstChange { get; private set; }
+
+    public bool Changed => FirstChange >= 0;
 
     public int Count => items.Count;
 
@@ -43,7 +59,33 @@ public sealed class DrawList
         items.Clear();
         var roots = world.roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], 1f);
+        Compare();
     }
+
+    private void Compare()
+    {
+        (looks, lastLooks) = (lastLooks, looks);
+        looks.Clear();
+        int first = -1;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var image = item.image;
+            var label = item.text;
+            var look = new Look(item.kind, item.rect, item.color, item.scale, image?.sprite, image?.fillAmount ?? 0f,
+                image?.fillMethod ?? default, label, label?.text, label?.fontSize ?? 0f, label?.bold ?? false, label?.alignment ?? default);
+            looks.Add(look);
+            if (first < 0 && (i >= lastLooks.Count || !Same(look, lastLooks[i]))) first = i;
+        }
+        if (first < 0 && lastLooks.Count != items.Count) first = items.Count;
+        FirstChange = first;
+    }
+
+    // Texts compare by value, so a label set to an equal string does not count as a change.
+    private static bool Same(in Look a, in Look b) =>
+        a.kind == b.kind && a.rect == b.rect && a.color == b.color && a.scale == b.scale && ReferenceEquals(a.sprite, b.sprite)
+        && a.fill == b.fill && a.method == b.method && ReferenceEquals(a.label, b.label) && string.Equals(a.text, b.text, StringComparison.Ordinal)
+        && a.fontSize == b.fontSize && a.bold == b.bold && a.alignment == b.alignment;
 
     private void Visit(Transform t, float parentAlpha)
     {

@@ -115,6 +115,9 @@ public sealed class SceneManager
         public void Report(float value) => op.SetProgress(Math.Min(Math.Clamp(value, 0f, 1f) * 0.9f, ReadyProgress - 0.01f));
     }
 
+    /// <summary>A scene switch asked for, or a load under way, that the next frames must carry on.</summary>
+    internal bool HasWork => pending != null || loading != null;
+
     internal void SwitchIfReady()
     {
         if (pending != null)

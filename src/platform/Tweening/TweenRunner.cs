@@ -75,6 +75,17 @@ internal sealed class TweenRunner
             if (s.alive && s.kind == TweenKind.Fade && s.graphic == graphic) s.alive = false;
     }
 
+    /// <summary>Whether any tween still runs; each one changes something every frame.</summary>
+    public bool AnyRunning
+    {
+        get
+        {
+            for (int i = 0; i < active.Count; i++)
+                if (active[i].alive) return true;
+            return false;
+        }
+    }
+
     public bool Has(GameObject target, TweenKind kind)
     {
         foreach (var s in active)

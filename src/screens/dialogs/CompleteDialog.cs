@@ -1,13 +1,8 @@
-using Tessel.Platform;
-
 namespace Tessel;
 
 /// <summary>The level-complete dialog: its points and the total, and the ways on from here.</summary>
 public class CompleteDialog : Dialog
 {
-    /// <summary>The app's page in the store, opened by the rate button.</summary>
-    public string storeAddress = "";
-
     public void OnReplayClick()
     {
         Close();
@@ -30,8 +25,6 @@ public class CompleteDialog : Dialog
     /// <summary>Goes home; the dialog leaves with its scene.</summary>
     public void Home() => LoadScene(HomeScene);
 
-    public void RateGame()
-    {
-        if (storeAddress.Length > 0) Application.OpenURL(storeAddress);
-    }
+    /// <summary>Opens the game's page in the store, through the host.</summary>
+    public void RateGame() => CUtils.OpenStore();
 }

@@ -92,6 +92,8 @@ public class DialogController : Component
             Log.Warning($"The dialog '{dialog.gameObject.name}' is already closed and cannot be shown.");
             return;
         }
+        // A dialog already in the stack is brought back, never pushed a second time.
+        if (option != DialogShow.SHOW_PREVIOUS && dialogs.Contains(dialog)) option = DialogShow.SHOW_PREVIOUS;
         var c = current;
         if (c != null && c != dialog)
         {
@@ -134,7 +136,7 @@ public class DialogController : Component
     {
         if (GetDialog(DialogType.YesNo) is not { } dialog) return;
         if (dialog.title != null) CExtension.SetText(dialog.title, title);
-        if (dialog.message != null) CExtension.SetText(dialog.message, content);
+        SetMessage(dialog, content);
         if (dialog is YesNoDialog yesNo)
         {
             yesNo.onYesClick = onYesListener;
@@ -147,9 +149,17 @@ public class DialogController : Component
     {
         if (GetDialog(DialogType.Ok) is not { } dialog) return;
         if (dialog.title != null) CExtension.SetText(dialog.title, title);
-        if (dialog.message != null) CExtension.SetText(dialog.message, content);
+        SetMessage(dialog, content);
         if (dialog is OkDialog ok) ok.onOkClick = onOkListener;
         ShowDialog(dialog, option);
+    }
+
+    /// <summary>The message goes into the message object and is broken into lines that fit it.</summary>
+    private static void SetMessage(Dialog dialog, string? content)
+    {
+        if (dialog.message == null) return;
+        CExtension.SetText(dialog.message, content);
+        TextWrap.Fit(dialog.message.GetComponent<Text>());
     }
 
     public void CloseCurrentDialog() => current?.Close();

@@ -1,0 +1,256 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Tessel.Desktop;
+
+/// <summary>One corner of a triangle: window pixels, texture coordinates and colour.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+internal struct BatchVertex
+{
+    public float x, y, u, v;
+    public RlColor color;
+
+    public const int Size = 20;
+}
+
+/// <summary>
+/// A frame's triangles in one array, sent to GL in one upload and drawn in as few calls as the
+/// textures and clip rectangles allow. Sending vertices one native call at a time costs far
+/// more than the drawing; here the frame is built in managed memory and handed over at once.
+/// Two vertex buffers take turns, so a frame never writes into one the previous frame may
+/// still be reading. Arrays grow to the largest frame seen and are kept, so a steady frame
+/// allocates nothing.
+/// </summary>
+internal sealed unsafe class VertexBatch : IDisposable
+{
+    private const string VertexShader =
+        """
+        #version 330
+        in vec2 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 0.0, 1.0);
+        }
+        """;
+
+    private const string FragmentShader =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
+    private struct Run
+    {
+        public int start, count;
+        public uint texture;
+        public bool clipped;
+        public int x, y, width, height;
+    }
+
+    private BatchVertex[] vertices = new BatchVertex[16384];
+    private Run[] runs = new Run[64];
+    private int vertexCount, runCount;
+
+    private readonly uint shader;
+    private readonly int mvpLocation, samplerLocation;
+    private readonly uint[] arrays = new uint[2], buffers = new uint[2];
+    private readonly int[] capacities = new int[2];
+    private int turn;
+
+    private uint texture;
+    private bool clipped;
+    private int clipX, clipY, clipWidth, clipHeight;
+    private int targetHeight;
+
+    /// <summary>raylib's 1 x 1 white texture, which untextured shapes are drawn with.</summary>
+    public readonly uint whiteTexture;
+
+    public VertexBatch()
+    {
+        shader = LoadShader(VertexShader, FragmentShader);
+        mvpLocation = Uniform(shader, "mvp");
+        samplerLocation = Uniform(shader, "texture0");
+        whiteTexture = Rlgl.GetTextureIdDefault();
+    }
+
+    public int VertexCount => vertexCount;
+
+    public int DrawCalls => runCount;
+
+    /// <summary>Starts a frame drawn into a target <paramref name="height"/> pixels high (for clip rectangles).</summary>
+    public void Begin(int height)
+    {
+        targetHeight = height;
+        vertexCount = 0;
+        runCount = 0;
+        texture = whiteTexture;
+        clipped = false;
+    }
+
+    public void SetTexture(uint id)
+    {
+        if (id == 0) id = whiteTexture;
+        texture = id;
+    }
+
+    /// <summary>Clips what follows to a window rectangle (top-left origin), or stops clipping.</summary>
+    public void SetClip(bool on, int x, int y, int width, int height)
+    {
+        clipped = on;
+        clipX = x;
+        clipY = y;
+        clipWidth = width;
+        clipHeight = height;
+    }
+
+    /// <summary>The vertex array; valid until the next <see cref="Reserve"/>, which may replace it.</summary>
+    public BatchVertex[] Vertices => vertices;
+
+    /// <summary>
+    /// Room for up to <paramref name="count"/> more vertices under the current texture and clip;
+    /// returns the index in <see cref="Vertices"/> where they start. <see cref="Trim"/> gives back what was not used.
+    /// </summary>
+    public int Reserve(int count)
+    {
+        if (vertexCount + count > vertices.Length) Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + count));
+        ref var last = ref runs[Math.Max(0, runCount - 1)];
+        bool same = runCount > 0 && last.texture == texture && last.clipped == clipped
+            && (!clipped || (last.x == clipX && last.y == clipY && last.width == clipWidth && last.height == clipHeight));
+        if (!same)
+        {
+            if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
+            runs[runCount++] = new Run { start = vertexCount, texture = texture, clipped = clipped, x = clipX, y = clipY, width = clipWidth, height = clipHeight };
+        }
+        int start = vertexCount;
+        runs[runCount - 1].count += count;
+        vertexCount += count;
+        return start;
+    }
+
+    /// <summary>Ends the last reservation at <paramref name="end"/>, an index at or before its end.</summary>
+    public void Trim(int end)
+    {
+        int unused = vertexCount - end;
+        if (unused <= 0 || runCount == 0) return;
+        vertexCount = end;
+        if ((runs[runCount - 1].count -= unused) <= 0) runCount--;
+    }
+
+    /// <summary>Uploads the frame's vertices and draws them over whatever raylib drew before.</summary>
+    public void End()
+    {
+        if (vertexCount == 0) return;
+        // Anything raylib itself still holds goes first, as it was drawn first.
+        Rlgl.DrawRenderBatchActive();
+        turn ^= 1;
+        Prepare(turn, vertexCount);
+        fixed (BatchVertex* p = vertices) Rlgl.UpdateVertexBuffer(buffers[turn], p, vertexCount * BatchVertex.Size, 0);
+
+        var mvp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        Rlgl.EnableShader(shader);
+        Rlgl.SetUniformMatrix(mvpLocation, mvp);
+        int unit = 0;
+        Rlgl.SetUniform(samplerLocation, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(arrays[turn]);
+        Rlgl.ActiveTextureSlot(0);
+        bool scissor = false;
+        for (int i = 0; i < runCount; i++)
+        {
+            ref var run = ref runs[i];
+            if (run.clipped)
+            {
+                if (!scissor) Rlgl.EnableScissorTest();
+                scissor = true;
+                // GL counts clip rows from the bottom of the target.
+                Rlgl.Scissor(run.x, targetHeight - (run.y + run.height), run.width, run.height);
+            }
+            else if (scissor)
+            {
+                Rlgl.DisableScissorTest();
+                scissor = false;
+            }
+            Rlgl.EnableTexture(run.texture);
+            Rlgl.DrawVertexArray(run.start, run.count);
+        }
+        if (scissor) Rlgl.DisableScissorTest();
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        vertexCount = 0;
+        runCount = 0;
+    }
+
+    /// <summary>Makes the buffer of this turn hold at least <paramref name="count"/> vertices.</summary>
+    private void Prepare(int index, int count)
+    {
+        if (arrays[index] != 0 && capacities[index] >= count) return;
+        if (arrays[index] != 0)
+        {
+            Rlgl.UnloadVertexBuffer(buffers[index]);
+            Rlgl.UnloadVertexArray(arrays[index]);
+        }
+        int capacity = Math.Max(count, vertices.Length);
+        arrays[index] = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(arrays[index]);
+        buffers[index] = Rlgl.LoadVertexBuffer(null, capacity * BatchVertex.Size, true);
+        Attribute(shader, "vertexPosition", 2, Rlgl.FLOAT, false, 0);
+        Attribute(shader, "vertexTexCoord", 2, Rlgl.FLOAT, false, 8);
+        Attribute(shader, "vertexColor", 4, Rlgl.UNSIGNED_BYTE, true, 16);
+        Rlgl.DisableVertexArray();
+        capacities[index] = capacity;
+    }
+
+    private static void Attribute(uint program, string name, int components, int type, bool normalized, int offset)
+    {
+        int location;
+        fixed (byte* n = Zero(name)) location = Rlgl.GetLocationAttrib(program, (sbyte*)n);
+        if (location < 0) throw new InvalidOperationException($"The batch shader has no attribute {name}.");
+        Rlgl.SetVertexAttribute((uint)location, components, type, normalized, BatchVertex.Size, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    private static uint LoadShader(string vertex, string fragment)
+    {
+        uint id;
+        fixed (byte* v = Zero(vertex))
+        fixed (byte* f = Zero(fragment))
+            id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+        if (id == 0) throw new InvalidOperationException("The batch shader could not be compiled: check that the display offers OpenGL 3.3.");
+        return id;
+    }
+
+    private static int Uniform(uint program, string name)
+    {
+        fixed (byte* n = Zero(name)) return Rlgl.GetLocationUniform(program, (sbyte*)n);
+    }
+
+    private static byte[] Zero(string text) => Encoding.UTF8.GetBytes(text + "\0");
+
+    public void Dispose()
+    {
+        for (int i = 0; i < arrays.Length; i++)
+        {
+            if (arrays[i] == 0) continue;
+            Rlgl.UnloadVertexBuffer(buffers[i]);
+            Rlgl.UnloadVertexArray(arrays[i]);
+            arrays[i] = 0;
+        }
+        Rlgl.UnloadShaderProgram(shader);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Runtime.InteropServices;
+
+namespace Tessel.Desktop;
+
+/// <summary>
+/// Wakes the frame loop while raylib waits for window events: it sends an empty client
+/// message to the game's own window over a connection of its own, now or after a delay.
+/// The window is found by the process id the window library stores on it. Safe from any thread.
+/// </summary>
+internal sealed unsafe partial class WindowWaker : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    private const int ClientMessage = 33;
+    private const int XEventSize = 192;
+    private const int MaxDepth = 3;
+
+    private readonly object gate = new();
+    private readonly System.Threading.Timer timer;
+    private IntPtr display;
+    private readonly nuint window;
+
+    private WindowWaker(IntPtr display, nuint window)
+    {
+        this.display = display;
+        this.window = window;
+        timer = new System.Threading.Timer(_ => Wake());
+    }
+
+    [LibraryImport(X11)] private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
+    [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(IntPtr display);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [LibraryImport(X11)] private static partial int XQueryTree(IntPtr display, nuint w, out nuint root, out nuint parent, out IntPtr children, out uint count);
+    [LibraryImport(X11)]
+    private static partial int XGetWindowProperty(IntPtr display, nuint w, nuint property, nint offset, nint length, int delete, nuint type,
+        out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
+    [LibraryImport(X11)] private static partial int XFree(IntPtr data);
+    [LibraryImport(X11)] private static partial int XSendEvent(IntPtr display, nuint w, int propagate, nint mask, byte* xevent);
+    [LibraryImport(X11)] private static partial int XFlush(IntPtr display);
+
+    /// <summary>A waker for this process's window on the current X display, or null where there is none to be found.</summary>
+    public static WindowWaker? Open()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return null;
+            nuint pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+            nuint found = pidAtom == 0 ? 0 : Find(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, 0);
+            if (found != 0) return new WindowWaker(display, found);
+            XCloseDisplay(display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        return null;
+    }
+
+    private static nuint Find(IntPtr display, nuint w, nuint pidAtom, int pid, int depth)
+    {
+        if (depth > 0 && OwnedBy(display, w, pidAtom, pid)) return w;
+        if (depth >= MaxDepth || XQueryTree(display, w, out _, out _, out var children, out uint count) == 0) return 0;
+        nuint found = 0;
+        for (uint i = 0; i < count && found == 0; i++)
+            found = Find(display, ((nuint*)children)[i], pidAtom, pid, depth + 1);
+        if (children != IntPtr.Zero) XFree(children);
+        return found;
+    }
+
+    private static bool OwnedBy(IntPtr display, nuint w, nuint pidAtom, int pid)
+    {
+        const nuint Cardinal = 6;
+        if (XGetWindowProperty(display, w, pidAtom, 0, 1, 0, Cardinal, out _, out int format, out nuint items, out _, out var data) != 0) return false;
+        // Thirty-two-bit properties come back as C longs.
+        bool mine = format == 32 && items == 1 && data != IntPtr.Zero && *(nint*)data == pid;
+        if (data != IntPtr.Zero) XFree(data);
+        return mine;
+    }
+
+    /// <summary>Ends the window's wait for events now.</summary>
+    public void Wake()
+    {
+        lock (gate)
+        {
+            if (display == IntPtr.Zero) return;
+            byte* e = stackalloc byte[XEventSize];
+            new Span<byte>(e, XEventSize).Clear();
+            *(int*)e = ClientMessage;
+            *(nuint*)(e + 32) = window;
+            *(int*)(e + 48) = 32;
+            XSendEvent(display, window, 0, 0, e);
+            XFlush(display);
+        }
+    }
+
+    /// <summary>Wakes the window after <paramref name="seconds"/>, replacing any wake asked for before; infinity asks for none.</summary>
+    public void WakeAfter(double seconds)
+    {
+        if (double.IsPositiveInfinity(seconds) || seconds > int.MaxValue / 1000.0) timer.Change(Timeout.Infinite, Timeout.Infinite);
+        else timer.Change((long)Math.Ceiling(Math.Max(0, seconds) * 1000), Timeout.Infinite);
+    }
+
+    public void Dispose()
+    {
+        timer.Dispose();
+        lock (gate)
+        {
+            if (display != IntPtr.Zero) XCloseDisplay(display);
+            display = IntPtr.Zero;
+        }
+    }
+}
