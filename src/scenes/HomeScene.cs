@@ -34,7 +34,8 @@ public static class HomeScene
         var score = SceneUi.Label(card.transform, "Total Score", "", new Vector2(150, 30), 48, SceneUi.Accent, bold: true, width: 260);
         var progressBar = SceneUi.ProgressBar(card.transform, "Progress Bar", new Vector2(0, -70), new Vector2(540, 30), SceneUi.Accent);
 
-        SceneUi.Button<ButtonPlay>(canvas, "Play", new Vector2(0, -230), new Vector2(460, 120), SceneUi.Primary, b => b.gotoIndex = SceneIndex.WORLDS, fontSize: 52);
+        var play = SceneUi.Button<ButtonPlay>(canvas, "Play", new Vector2(0, -230), new Vector2(460, 120), SceneUi.Primary, b => b.gotoIndex = SceneIndex.WORLDS, fontSize: 52);
+        SceneUi.KeyFor(play, Key.Enter);
 
         var controller = new GameObject("Home Controller") { tag = CUtils.GameControllerTag };
         var home = controller.AddComponent<FirstSceneController>(c =>
@@ -69,7 +70,8 @@ public static class HomeScene
         var panel = SceneUi.Box(dim.transform, "Social Card", Vector2.Zero, new Vector2(620, 460), SceneUi.Panel, KitStyle.Panel, takesInput: true);
         SceneUi.Label(panel.transform, "Social Title", SocialTitle, new Vector2(0, 160), 44, GameScene.Ink, bold: true);
         SceneUi.Label(panel.transform, "Social Message", SocialMessage, new Vector2(0, 30), 27, GameScene.MutedInk, width: 580, lines: 3);
-        SceneUi.Button(panel.transform, "Close", new Vector2(0, -150), new Vector2(300, 90), SceneUi.Primary, () => home.Back(dim.gameObject));
+        var close = SceneUi.Button(panel.transform, "Close", new Vector2(0, -150), new Vector2(300, 90), SceneUi.Primary, () => home.Back(dim.gameObject));
+        SceneUi.KeyFor(close, Key.Enter);
         dim.gameObject.AddComponent<CloseOnBack>();
         dim.gameObject.SetActive(false);
         return dim.gameObject;

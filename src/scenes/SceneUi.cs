@@ -127,6 +127,14 @@ public static class SceneUi
         return engine;
     }
 
+    /// <summary>Lets <paramref name="key"/> (and Space, for Enter) press the button too.</summary>
+    public static void KeyFor(Component button, Key key) =>
+        button.gameObject.AddComponent<ButtonKey>(k =>
+        {
+            k.key = key;
+            if (key == Key.Enter) k.alternative = Key.Space;
+        });
+
     /// <summary>The back button at the left of a top bar: a click or the back key loads <paramref name="sceneIndex"/>.</summary>
     public static ButtonGotoScene BackButton(Transform bar, int sceneIndex) =>
         Button<ButtonGotoScene>(bar, "\u2190", new Vector2(-290, 0), new Vector2(96, 76), Secondary, b =>

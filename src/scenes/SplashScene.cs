@@ -35,7 +35,8 @@ public static class SplashScene
         SceneUi.Label(policy.transform, "Policy Title", PolicyTitle, new Vector2(0, 180), 42, GameScene.Ink, bold: true);
         SceneUi.Label(policy.transform, "Policy Message", PolicyMessage, new Vector2(0, 60), 29, GameScene.MutedInk, width: 580, lines: 3);
         SceneUi.Button(policy.transform, PolicyLinkCaption, new Vector2(0, -70), new Vector2(440, 84), SceneUi.Secondary, splash.PolicyLink, fontSize: 32);
-        SceneUi.Button(policy.transform, AcceptCaption, new Vector2(0, -180), new Vector2(440, 96), SceneUi.Primary, splash.PolicyConfirm);
+        var accept = SceneUi.Button(policy.transform, AcceptCaption, new Vector2(0, -180), new Vector2(440, 96), SceneUi.Primary, splash.PolicyConfirm);
+        SceneUi.KeyFor(accept, Key.Enter);
 
         var loading = GameObject.CreateRect("Loading", canvas);
         loading.rectTransform.anchoredPosition = new Vector2(0, -260);

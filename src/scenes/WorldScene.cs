@@ -58,5 +58,7 @@ public static class WorldScene
             b.progressBar = fill;
         });
         card.GetComponent<Button>()!.onClick.Add(button.OnClick);
+        // The number keys pick the worlds.
+        SceneUi.KeyFor(button, Key.Digit0 + world);
     }
 }

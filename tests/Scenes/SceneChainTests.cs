@@ -90,6 +90,30 @@ public sealed class SceneChainTests : PrefsTestBase
     }
 
     [Fact]
+    public void TheKeysAloneLeadFromTheSplashToTheNextLevelOfAWorld()
+    {
+        LevelController.SetUnlockLevel(3, 7);
+        menu.Open(SceneIndex.SPLASH);
+        menu.host.PressKey(Key.Enter);
+        for (int i = 0; i < 3000 && menu.ActiveScene == SceneIndex.SPLASH; i++)
+        {
+            menu.host.Step();
+            WaitForTheLoad();
+        }
+        Assert.Equal(SceneIndex.HOME, menu.ActiveScene);
+        menu.host.PressKey(Key.Space);
+        menu.host.Step();
+        Assert.Equal(SceneIndex.WORLDS, menu.ActiveScene);
+        menu.host.PressKey(Key.Digit3);
+        menu.host.Step();
+        Assert.Equal((SceneIndex.LEVELS, 3), (menu.ActiveScene, GameState.chosenWorld));
+        menu.host.PressKey(Key.Enter);
+        menu.host.Step();
+        Assert.Equal(SceneIndex.GAME, menu.ActiveScene);
+        Assert.Equal((3, 7), (MainController.instance!.world, MainController.instance.level));
+    }
+
+    [Fact]
     public void TheLoadingBarRisesToItsEndOnlyOnceTheHomeSceneIsReady()
     {
         menu.Open(SceneIndex.SPLASH);
@@ -235,6 +259,13 @@ public sealed class SceneChainTests : PrefsTestBase
         menu.PressBack();
         Assert.False(panel.activeSelf);
         Assert.Null(DialogController.instance!.current);
+
+        // Over the panel, Enter closes it rather than pressing Play behind it.
+        menu.Click("Friends Button");
+        menu.host.PressKey(Key.Enter);
+        menu.host.Step();
+        Assert.False(panel.activeSelf);
+        Assert.Equal(SceneIndex.HOME, menu.ActiveScene);
     }
 
     [Fact]

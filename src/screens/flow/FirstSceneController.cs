@@ -50,7 +50,7 @@ public sealed class FirstSceneController : Component
     {
         // An open panel or dialog takes the back key for itself and closes.
         bool panelOpen = loginwithfacebook != null && loginwithfacebook.activeSelf;
-        if (Input.GetKeyDown(Key.Back) && !panelOpen && DialogController.instance?.current == null && QuitGame.instance != null)
+        if (Input.GetKeyDown(Key.Back) && !panelOpen && SceneKeys.NoDialogOpen && QuitGame.instance != null)
         {
             Input.UseKeyDown(Key.Back);
             QuitGame.instance.ShowConfirmDialog();

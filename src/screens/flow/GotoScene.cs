@@ -38,10 +38,10 @@ public class ButtonGotoScene : MyButton
     }
 }
 
-/// <summary>The key shortcuts of the scene buttons: they act only while no dialog is open, which closes itself on the same key.</summary>
+/// <summary>The key shortcuts of the scene buttons: they act only while no dialog or panel is open, which closes itself on the same key.</summary>
 internal static class SceneKeys
 {
-    public static bool NoDialogOpen => DialogController.instance?.current == null;
+    public static bool NoDialogOpen => DialogController.instance?.current == null && !CloseOnBack.AnyShown;
 
     public static bool Pressed(bool useKey, Key key) => useKey && Input.GetKeyDown(key) && NoDialogOpen && Input.UseKeyDown(key);
 }

@@ -18,6 +18,17 @@ public sealed class SelectLevelController : BaseController
         scroll?.SetPage(PageOf(LevelController.GetUnlockLevel(world)));
     }
 
+    /// <summary>Enter or Space plays the next level, the one the marker shows; with every level done it does nothing.</summary>
+    protected override void Update()
+    {
+        if (!SceneKeys.Pressed(true, Key.Enter) && !SceneKeys.Pressed(true, Key.Space)) return;
+        int next = LevelController.GetUnlockLevel(GameState.chosenWorld);
+        if (next < 1 || next > Const.MAX_LEVEL) return;
+        Sound.instance?.PlayButton();
+        GameState.chosenLevel = next;
+        CUtils.LoadScene(SceneIndex.GAME, false);
+    }
+
     /// <summary>"Each Level = 15 Points" for world 3.</summary>
     public static string PointsText(int world) =>
         "Each Level = " + Const.WORLD_Points[Math.Clamp(world, 1, Const.WORLD_Points.Length) - 1] + " Points";
