@@ -50,12 +50,22 @@ if (options.DataDir != null)
     Application.persistentDataPath = dir;
 }
 
+if (DataFolderCheck.Problem() is { } folderProblem)
+{
+    Console.Error.WriteLine(folderProblem);
+    return 2;
+}
+
 // The player's preferences live in their data folder; a file that cannot be read is set aside
 // there, logged, and the game starts with defaults.
 PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(Application.persistentDataPath, PreferenceStore.DefaultFileName));
 
+// A stop signal or a lost window ends the game like its close button: saved, then closed.
+using var stop = StopSignals.Register();
 return new GameWindow(options).Run(world =>
 {
+    LostWindow.Watch();
+    stop.Arm();
     ShowcaseScene.Register(world.scenes);
     GameScenes.Register(world.scenes);
     // Scripts that drive the window wait for these lines to know which screen is up.

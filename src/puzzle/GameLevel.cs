@@ -36,6 +36,12 @@ public sealed class GameLevel
             throw new LevelFormatException(
                 "The level record is not valid JSON (" + e.Message + "); write it as {\"positions\": \"...\", \"pieces\": \"...\"}.", e);
         }
+        catch (ArgumentException e)
+        {
+            // A string holding half a surrogate pair cannot be turned into the UTF-8 the reader needs.
+            throw new LevelFormatException(
+                "The level record holds text that is not valid Unicode; save it again as UTF-8 text.", e);
+        }
         using (document)
         {
             JsonElement root = document.RootElement;
@@ -52,11 +58,20 @@ public sealed class GameLevel
 
     private static string ReadText(JsonElement root, string name)
     {
-        if (!root.TryGetProperty(name, out JsonElement value))
-            throw new LevelFormatException("The level record has no \"" + name + "\" field; add it as a text.");
-        if (value.ValueKind != JsonValueKind.String)
+        try
+        {
+            if (!root.TryGetProperty(name, out JsonElement value))
+                throw new LevelFormatException("The level record has no \"" + name + "\" field; add it as a text.");
+            if (value.ValueKind != JsonValueKind.String)
+                throw new LevelFormatException(
+                    "The level record's \"" + name + "\" field is a JSON " + value.ValueKind.ToString().ToLowerInvariant() + ", not a text; write it in double quotes.");
+            return value.GetString() ?? "";
+        }
+        catch (InvalidOperationException e)
+        {
+            // JSON may escape half a surrogate pair ("\ud800"), in a name or a text, which no .NET text can hold safely.
             throw new LevelFormatException(
-                "The level record's \"" + name + "\" field is a JSON " + value.ValueKind.ToString().ToLowerInvariant() + ", not a text; write it in double quotes.");
-        return value.GetString() ?? "";
+                "The level record escapes half a surrogate pair, which is not a character; remove that \\u escape.", e);
+        }
     }
 }

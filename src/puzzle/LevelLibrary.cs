@@ -1,3 +1,5 @@
+using Tessel.Platform;
+
 namespace Tessel;
 
 /// <summary>
@@ -8,6 +10,9 @@ public static class LevelLibrary
 {
     public const int WORLD_COUNT = 4;
     public const int LEVELS_PER_WORLD = 80;
+
+    /// <summary>The largest record file read; shipped records are under a kilobyte.</summary>
+    public const int MAX_FILE_BYTES = 4 * 1024 * 1024;
 
     /// <summary>The record's path under the data folder: levels/World_W/Level_L.json.</summary>
     public static string ResourcePath(int world, int level) =>
@@ -32,7 +37,15 @@ public static class LevelLibrary
         string json;
         try
         {
-            json = File.ReadAllText(path);
+            // A pipe or a device in the data folder would block the game or fill its memory.
+            var kind = FileSystemFacts.KindOf(path);
+            if (kind is FileKind.Directory or FileKind.Special)
+                throw new IOException("it is not a regular file");
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MAX_FILE_BYTES)
+                throw new IOException("it is larger than " + MAX_FILE_BYTES / (1024 * 1024) + " MB");
+            using var reader = new StreamReader(stream);
+            json = reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -36,6 +36,11 @@ public sealed class LevelPrefs
         {
             problem = e.Message;
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // Deciphered text can hold any code units; half a surrogate pair, raw or escaped, is not text JSON can carry.
+            problem = "it holds text that is not valid Unicode";
+        }
         if (problem == null && read?.piecesPrefs == null) problem = "it has no \"piecesPrefs\" list";
         if (problem == null)
         {

@@ -29,6 +29,9 @@ public static class LevelRecordReader
         }
     }
 
+    /// <summary>Longest stretch of an entry's text quoted in an error; a record can be very long.</summary>
+    public const int EXCERPT_LENGTH = 40;
+
     /// <summary>
     /// The board entries in text order. An entry of two fields is a slot, of three or more a stone;
     /// empty entries are skipped.
@@ -45,19 +48,20 @@ public static class LevelRecordReader
         for (int i = 0; i < texts.Count; i++)
         {
             string text = texts[i];
-            string where = "Board entry " + i + " \"" + text + "\"";
             string[] fields = text.Split(FIELD_SEPARATOR);
             if (fields.Length < 2)
                 throw new LevelFormatException(
-                    where + " has only one field; write a slot as column,row and a stone as column,row,x.");
-            var cell = new Vector2(ReadNumber(fields[0], where, "column"), ReadNumber(fields[1], where, "row"));
+                    BoardEntry(i, text) + " has only one field; write a slot as column,row and a stone as column,row,x.");
+            if (!TryReadNumber(fields[0], out int column)) throw NotANumber(BoardEntry(i, text), "column", fields[0]);
+            if (!TryReadNumber(fields[1], out int row)) throw NotANumber(BoardEntry(i, text), "row", fields[1]);
+            var cell = new Vector2(column, row);
             bool isStone = fields.Length > 2;
             if (!isStone)
             {
                 if (slotIndex.TryGetValue(cell, out int first))
                     throw new LevelFormatException(
-                        where + " is a second slot at (" + (int)cell.X + "," + (int)cell.Y + "), already board entry " + first +
-                        " \"" + texts[first] + "\"; a cell can hold only one slot, so remove one of them.");
+                        BoardEntry(i, text) + " is a second slot at (" + column + "," + row + "), already board entry " + first + " " + Excerpt(texts[first]) +
+                        "; a cell can hold only one slot, so remove one of them.");
                 slotIndex.Add(cell, i);
             }
             entries.Add(new BoardEntry(cell, isStone));
@@ -76,13 +80,12 @@ public static class LevelRecordReader
         for (int id = 0; id < texts.Count; id++)
         {
             string text = texts[id];
-            string where = "Piece record " + id + " \"" + text + "\"";
             var elements = CUtils.BuildListFromString<string>(text, ELEMENT_SEPARATOR);
             bool isRedundant = elements.Count > 0 && elements[^1] == REDUNDANT_MARK;
             if (isRedundant) elements.RemoveAt(elements.Count - 1);
             if (elements.Count < 2)
                 throw new LevelFormatException(
-                    where + " has " + (elements.Count == 0 ? "no element" : "only one element") +
+                    PieceRecordName(id, text) + " has " + (elements.Count == 0 ? "no element" : "only one element") +
                     (isRedundant ? " besides the \"r\" mark" : "") +
                     "; it needs at least one cell and then the tray position, each as column,row separated by \"-\".");
 
@@ -91,11 +94,12 @@ public static class LevelRecordReader
             for (int e = 0; e < elements.Count; e++)
             {
                 string element = elements[e];
-                string part = where + ", element " + e + " \"" + element + "\",";
                 string[] fields = element.Split(FIELD_SEPARATOR);
                 if (fields.Length < 2)
-                    throw new LevelFormatException(part + " has only one field; write it as column,row.");
-                var cell = new Vector2(ReadNumber(fields[0], part, "column"), ReadNumber(fields[1], part, "row"));
+                    throw new LevelFormatException(Element(id, text, e, element) + " has only one field; write it as column,row.");
+                if (!TryReadNumber(fields[0], out int column)) throw NotANumber(Element(id, text, e, element), "column", fields[0]);
+                if (!TryReadNumber(fields[1], out int row)) throw NotANumber(Element(id, text, e, element), "row", fields[1]);
+                var cell = new Vector2(column, row);
                 if (e == elements.Count - 1) bottom = cell;
                 else cells.Add(cell);
             }
@@ -104,10 +108,26 @@ public static class LevelRecordReader
         return records;
     }
 
-    private static int ReadNumber(string field, string where, string what)
+    /// <summary>The text in double quotes, cut to <see cref="EXCERPT_LENGTH"/> characters with "..." when longer.</summary>
+    public static string Excerpt(string text)
     {
-        if (int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)) return value;
-        throw new LevelFormatException(
-            where + " has a " + what + " that is not a whole number: \"" + field + "\"; write it in decimal digits.");
+        if (text.Length <= EXCERPT_LENGTH) return "\"" + text + "\"";
+        int length = char.IsHighSurrogate(text[EXCERPT_LENGTH - 1]) ? EXCERPT_LENGTH - 1 : EXCERPT_LENGTH;
+        return "\"" + text[..length] + "...\"";
     }
+
+    // Messages are built only when a record fails: building them for every element of a long
+    // record would copy the record once per element.
+    private static string BoardEntry(int index, string text) => "Board entry " + index + " " + Excerpt(text);
+
+    private static string PieceRecordName(int id, string text) => "Piece record " + id + " " + Excerpt(text);
+
+    private static string Element(int id, string record, int index, string element) =>
+        PieceRecordName(id, record) + ", element " + index + " " + Excerpt(element) + ",";
+
+    private static bool TryReadNumber(string field, out int value) =>
+        int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    private static LevelFormatException NotANumber(string where, string what, string field) =>
+        new(where + " has a " + what + " that is not a whole number: " + Excerpt(field) + "; write it in decimal digits.");
 }

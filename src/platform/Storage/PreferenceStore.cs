@@ -1,6 +1,9 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Tessel.Platform;
 
@@ -33,7 +36,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
     // False when an unreadable file could not be moved aside: writing would destroy it.
-    private readonly bool mayWriteFile;
+    private bool mayWriteFile;
 
     /// <summary>A store that lives in memory only; <see cref="Save"/> does nothing.</summary>
     public PreferenceStore()
@@ -53,24 +56,45 @@ public sealed class PreferenceStore
     /// <summary>Number of keys held.</summary>
     public int Count => entries.Count;
 
+    /// <summary>The largest store file read; a finished game's store is well under a megabyte.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     /// <summary>
-    /// Opens the store bound to <paramref name="path"/>. A missing file gives an empty store. A file
-    /// that cannot be read is moved aside under a fresh name in the same folder, which one warning
-    /// names, and the store starts empty.
+    /// Opens the store bound to <paramref name="path"/>. A missing file gives an empty store. Only a
+    /// regular file is read: a folder, a pipe or a device there, a file over
+    /// <see cref="MaxFileBytes"/> or one that is not a store at all is moved aside under a fresh
+    /// name in the same folder, which one warning names, and the store starts empty. Entries that
+    /// cannot be read are dropped and the rest kept; the original file is then copied aside once.
+    /// A temporary file left by an interrupted save is removed.
     /// </summary>
     public static PreferenceStore Open(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         path = Path.GetFullPath(path);
+        RemoveStaleTemporary(TemporaryPath(path));
+
+        switch (FileSystemFacts.KindOf(path))
+        {
+            case FileKind.Missing:
+                return new PreferenceStore(path, mayWriteFile: true);
+            case FileKind.Directory:
+                return SetAside(path, "it is a folder, not a file");
+            case FileKind.Special:
+                return SetAside(path, "it is a pipe or a device, not a file");
+        }
 
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadCapped(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return new PreferenceStore(path, mayWriteFile: true);
+        }
+        catch (FileTooLargeException)
+        {
+            return SetAside(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -78,8 +102,25 @@ public sealed class PreferenceStore
         }
 
         var store = new PreferenceStore(path, mayWriteFile: true);
-        string? problem = store.Load(bytes);
-        return problem is null ? store : SetAside(path, problem);
+        var read = store.Load(bytes);
+        if (read.Problem is not null) return SetAside(path, read.Problem);
+        if (read.Dropped.Count > 0) return store.KeepDamagedOriginal(bytes, read);
+        return store;
+    }
+
+    /// <summary>
+    /// Reads a store file's contents into a store kept in memory. Never throws for any bytes:
+    /// <paramref name="problem"/> says why the whole file is unreadable (the store is then empty),
+    /// and <paramref name="dropped"/> lists each entry left out because it could not be read.
+    /// </summary>
+    public static PreferenceStore FromBytes(byte[] bytes, out string? problem, out IReadOnlyList<string> dropped)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var store = new PreferenceStore();
+        var read = store.Load(bytes);
+        problem = read.Problem;
+        dropped = read.Dropped;
+        return store;
     }
 
     public bool HasKey(string key) => entries.ContainsKey(Checked(key));
@@ -121,14 +162,15 @@ public sealed class PreferenceStore
         if (!mayWriteFile)
             throw new IOException($"The preferences are not saved to \"{FilePath}\" because an unreadable file there could not be moved aside; move or remove that file by hand.");
 
-        string temp = FilePath + ".tmp";
+        string temp = TemporaryPath(FilePath);
+        string folder = Path.GetDirectoryName(FilePath)!;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            Directory.CreateDirectory(folder);
+            byte[] contents = ToBytes();
+            using (var stream = CreateTemporary(temp))
             {
-                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
-                    Write(writer);
+                stream.Write(contents);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
@@ -140,6 +182,61 @@ public sealed class PreferenceStore
             throw new IOException($"The preference file \"{FilePath}\" could not be written ({e.Message.TrimEnd('.', ' ')}); " +
                                   "free some disk space or check that the data folder can be written.", e);
         }
+        // Without this a power cut soon after the rename could leave neither the old store nor the new one.
+        FileSystemFacts.FlushFolder(folder);
+    }
+
+    /// <summary>The store file's contents as <see cref="Save"/> writes them; <see cref="FromBytes"/> reads them back whole.</summary>
+    public byte[] ToBytes()
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+            Write(writer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static string TemporaryPath(string path) => path + ".tmp";
+
+    /// <summary>
+    /// A new, empty temporary file. It is created exclusively, so a link planted under its name is
+    /// never followed: the planted entry is removed (the link, not what it points at) and the
+    /// file made afresh.
+    /// </summary>
+    private static FileStream CreateTemporary(string temp)
+    {
+        try
+        {
+            return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException) when (FileSystemFacts.KindOf(temp, followLinks: false) is not (FileKind.Missing or FileKind.Directory))
+        {
+            File.Delete(temp);
+            return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+    }
+
+    private static void RemoveStaleTemporary(string temp)
+    {
+        if (FileSystemFacts.KindOf(temp, followLinks: false) is FileKind.Missing or FileKind.Directory) return;
+        TryDelete(temp);
+    }
+
+    private sealed class FileTooLargeException : IOException;
+
+    /// <summary>The file's bytes, refusing to read more than <see cref="MaxFileBytes"/> whatever the file claims.</summary>
+    private static byte[] ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        if (stream.CanSeek && stream.Length > MaxFileBytes) throw new FileTooLargeException();
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > MaxFileBytes) throw new FileTooLargeException();
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
     }
 
     private static readonly JsonWriterOptions WriterOptions = new()
@@ -180,51 +277,201 @@ public sealed class PreferenceStore
         writer.WriteEndObject();
     }
 
-    /// <summary>Fills the store from the file's bytes; returns what is wrong with them, or null.</summary>
-    private string? Load(byte[] bytes)
+    private readonly record struct LoadResult(string? Problem, List<string> Dropped);
+
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>
+    /// Fills the store from the file's bytes. A file that is not a store of this version at all
+    /// gives a problem and no entries; an entry that cannot be read is dropped and named.
+    /// </summary>
+    private LoadResult Load(byte[] bytes)
     {
+        var dropped = new List<string>();
+        ReadOnlyMemory<byte> text = bytes;
+        // Some editors begin a UTF-8 file with a byte-order mark; the text after it is the same.
+        if (bytes.AsSpan().StartsWith(Utf8ByteOrderMark)) text = text[Utf8ByteOrderMark.Length..];
+
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes);
+            document = JsonDocument.Parse(text);
         }
         catch (JsonException)
         {
-            return "it is not valid JSON";
+            return Salvage(text.Span, dropped)
+                ? new LoadResult(null, dropped)
+                : new LoadResult("it is not valid JSON", dropped);
         }
 
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("version", out var version)
-                || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out int v) || v != FormatVersion
-                || !root.TryGetProperty("values", out var values)
-                || values.ValueKind != JsonValueKind.Object)
-                return "it is not a preference file of this game";
+            if (!TryFindValues(document.RootElement, out var values))
+                return new LoadResult("it is not a preference file of this game", dropped);
 
-            try
+            foreach (var property in values.EnumerateObject())
+                AddEntry(NameOf(property), property.Value, dropped);
+        }
+        return new LoadResult(null, dropped);
+    }
+
+    private void AddEntry(string? key, JsonElement value, List<string> dropped)
+    {
+        if (key is null)
+            dropped.Add("a key that is not valid text");
+        else if (entries.ContainsKey(key))
+            dropped.Add("a second \"" + Excerpt(key) + "\"");
+        else if (!TryReadEntry(value, out var entry))
+            dropped.Add("\"" + Excerpt(key) + "\"");
+        else
+            entries.Add(key, entry);
+    }
+
+    /// <summary>
+    /// Reads the entries before the point where a file stops being JSON (cut off by a full disk or
+    /// a copy that did not finish, or damaged in the middle). True when at least one was read;
+    /// the rest of the file counts as one dropped part.
+    /// </summary>
+    private bool Salvage(ReadOnlySpan<byte> text, List<string> dropped)
+    {
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = 64 });
+        bool versionSeen = false;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                foreach (var property in values.EnumerateObject())
+                bool isVersion = reader.ValueTextEquals("version"u8);
+                bool isValues = reader.ValueTextEquals("values"u8);
+                if (!reader.Read()) break;
+                if (isVersion)
                 {
-                    if (entries.ContainsKey(property.Name) || !TryReadEntry(property.Value, out var entry))
+                    versionSeen = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v) && v == FormatVersion;
+                }
+                else if (isValues && versionSeen && reader.TokenType == JsonTokenType.StartObject)
+                {
+                    while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                     {
-                        entries.Clear();
-                        return "its contents do not have the expected layout";
+                        string? key = IsWholeText(reader.ValueSpan) ? reader.GetString() : null;
+                        using var value = JsonDocument.ParseValue(ref reader);
+                        AddEntry(key, value.RootElement, dropped);
                     }
-                    entries.Add(property.Name, entry);
+                    break;
+                }
+                else
+                {
+                    reader.Skip();
                 }
             }
-            catch (InvalidOperationException)
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // Where the damage starts; what came before it is kept.
+        }
+        if (entries.Count == 0)
+        {
+            dropped.Clear();
+            return false;
+        }
+        dropped.Add("the rest of the file, which is cut off or not valid JSON");
+        return true;
+    }
+
+    /// <summary>True for an object holding "version" 1 and a "values" object; members it does not know are ignored.</summary>
+    private static bool TryFindValues(JsonElement root, out JsonElement values)
+    {
+        values = default;
+        if (root.ValueKind != JsonValueKind.Object) return false;
+        bool versionSeen = false, valuesSeen = false;
+        foreach (var member in root.EnumerateObject())
+        {
+            switch (NameOf(member))
             {
-                // A key or text escaping half a surrogate pair parses as JSON but cannot become a string.
-                entries.Clear();
-                return "it holds text that is not valid UTF-16";
+                case "version":
+                    versionSeen = member.Value.ValueKind == JsonValueKind.Number
+                                  && member.Value.TryGetInt32(out int v) && v == FormatVersion;
+                    break;
+                case "values":
+                    valuesSeen = member.Value.ValueKind == JsonValueKind.Object;
+                    values = member.Value;
+                    break;
             }
         }
-        return null;
+        return versionSeen && valuesSeen;
     }
+
+    /// <summary>The member's name, or null when it is not valid UTF-8 or escapes half a surrogate pair.</summary>
+    private static string? NameOf(JsonProperty property)
+    {
+        // Checked first because the reader's own refusal is an exception, and a file can hold
+        // thousands of such names: throwing for each made one damaged file take many milliseconds.
+        if (!IsWholeText(JsonMarshal.GetRawUtf8PropertyName(property))) return null;
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The string value's text, or null when it is not valid UTF-8 or escapes half a surrogate pair.</summary>
+    private static string? TextOf(JsonElement value)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(value);
+        if (raw.Length < 2 || !IsWholeText(raw[1..^1])) return null;
+        try
+        {
+            return value.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>True when JSON string contents, as written in the file, are valid UTF-8 whose \u escapes pair every surrogate.</summary>
+    private static bool IsWholeText(ReadOnlySpan<byte> raw)
+    {
+        if (!Utf8.IsValid(raw)) return false;
+        bool pendingHigh = false;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            if (raw[i] != (byte)'\\')
+            {
+                if (pendingHigh) return false;
+                continue;
+            }
+            if (i + 1 >= raw.Length) return false;
+            if (raw[i + 1] != (byte)'u')
+            {
+                if (pendingHigh) return false;
+                i++;
+                continue;
+            }
+            if (i + 6 > raw.Length || !ushort.TryParse(raw.Slice(i + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort unit))
+                return false;
+            i += 5;
+            if (char.IsHighSurrogate((char)unit))
+            {
+                if (pendingHigh) return false;
+                pendingHigh = true;
+            }
+            else if (char.IsLowSurrogate((char)unit))
+            {
+                if (!pendingHigh) return false;
+                pendingHigh = false;
+            }
+            else if (pendingHigh)
+            {
+                return false;
+            }
+        }
+        return !pendingHigh;
+    }
+
+    private static string Excerpt(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     private static bool TryReadEntry(JsonElement element, out Entry entry)
     {
@@ -236,28 +483,36 @@ public sealed class PreferenceStore
         if (members.MoveNext()) return false;
 
         var value = only.Value;
-        switch (only.Name)
+        try
         {
-            case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i):
-                entry = new Entry(i);
-                return true;
-            case "float" when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f):
-                entry = new Entry(f);
-                return true;
-            case "float" when value.ValueKind == JsonValueKind.String
-                              && float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float g)
-                              && !float.IsFinite(g):
-                entry = new Entry(g);
-                return true;
-            case "string" when value.ValueKind == JsonValueKind.String:
-                entry = new Entry(value.GetString()!);
-                return true;
-            case "utf16" when value.ValueKind == JsonValueKind.String
-                              && value.TryGetBytesFromBase64(out byte[]? units) && units.Length % 2 == 0:
-                entry = new Entry(Utf16Units.FromBytes(units));
-                return true;
-            default:
-                return false;
+            switch (NameOf(only))
+            {
+                case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i):
+                    entry = new Entry(i);
+                    return true;
+                case "float" when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f):
+                    entry = new Entry(f);
+                    return true;
+                case "float" when value.ValueKind == JsonValueKind.String
+                                  && float.TryParse(TextOf(value), NumberStyles.Float, CultureInfo.InvariantCulture, out float g)
+                                  && !float.IsFinite(g):
+                    entry = new Entry(g);
+                    return true;
+                case "string" when value.ValueKind == JsonValueKind.String && TextOf(value) is { } text:
+                    entry = new Entry(text);
+                    return true;
+                case "utf16" when value.ValueKind == JsonValueKind.String
+                                  && value.TryGetBytesFromBase64(out byte[]? units) && units.Length % 2 == 0:
+                    entry = new Entry(Utf16Units.FromBytes(units));
+                    return true;
+                default:
+                    return false;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // A name or text escaping half a surrogate pair parses as JSON but cannot become a string.
+            return false;
         }
     }
 
@@ -272,24 +527,32 @@ public sealed class PreferenceStore
         return true;
     }
 
+    private static string AsideBase(string path, string tag) =>
+        path + "." + tag + "-" + Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+
+    private static string AsideName(string basePath, int attempt) =>
+        attempt == 1 ? basePath : basePath + "-" + attempt.ToString(CultureInfo.InvariantCulture);
+
     private static PreferenceStore SetAside(string path, string problem)
     {
-        string stamp = Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string basePath = path + ".unreadable-" + stamp;
+        string basePath = AsideBase(path, "unreadable");
+        bool isFolder = FileSystemFacts.KindOf(path, followLinks: false) == FileKind.Directory;
         for (int attempt = 1; attempt <= 1000; attempt++)
         {
-            string aside = attempt == 1 ? basePath : basePath + "-" + attempt.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            string aside = AsideName(basePath, attempt);
+            if (FileSystemFacts.KindOf(aside, followLinks: false) != FileKind.Missing) continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
+                // Only the entry is renamed: a link moves as a link, and nothing it points at is touched.
+                if (isFolder) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: false);
             }
-            catch (FileNotFoundException)
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
                 // Gone between the read and the move: nothing is left to protect.
                 return new PreferenceStore(path, mayWriteFile: true);
             }
-            catch (IOException) when (File.Exists(aside))
+            catch (IOException) when (FileSystemFacts.KindOf(aside, followLinks: false) != FileKind.Missing)
             {
                 continue;
             }
@@ -305,6 +568,80 @@ public sealed class PreferenceStore
         Log.Warning($"The preference file \"{path}\" could not be read ({problem}) and no free name was found to move it aside. " +
                     "The game starts with empty preferences and will not save them until old \".unreadable\" files are removed.");
         return new PreferenceStore(path, mayWriteFile: false);
+    }
+
+    /// <summary>
+    /// Keeps the entries that were read and a copy of the file as it was, since the next save
+    /// drops what could not be read. A copy with the same bytes made at an earlier start is reused.
+    /// </summary>
+    private PreferenceStore KeepDamagedOriginal(byte[] bytes, LoadResult read)
+    {
+        string path = FilePath!;
+        string what = "some of the contents could not be read (" + string.Join(", ", read.Dropped.Take(3)) +
+                      (read.Dropped.Count > 3 ? " and " + (read.Dropped.Count - 3) + " more" : "") + ")";
+        string? failure = null;
+        string? copy = FindEarlierCopy(path, bytes) ?? WriteCopy(path, bytes, out failure);
+        if (copy is null)
+        {
+            mayWriteFile = false;
+            Log.Warning($"In the preference file \"{path}\" {what}. No copy of the file could be kept ({failure}), so the game keeps the values it could read " +
+                        "but will not save them until the file is copied or removed by hand.");
+            return this;
+        }
+        string kept = Count == 1 ? "the one value it could read" : $"the {Count} values it could read";
+        Log.Warning($"In the preference file \"{path}\" {what}; the game keeps {kept} and drops the rest. " +
+                    $"The file as it was is kept in \"{copy}\".");
+        return this;
+    }
+
+    private const string DamagedTag = "damaged";
+
+    private static string? FindEarlierCopy(string path, byte[] bytes)
+    {
+        string folder = Path.GetDirectoryName(path)!;
+        try
+        {
+            foreach (string candidate in Directory.EnumerateFiles(folder, Path.GetFileName(path) + "." + DamagedTag + "-*"))
+            {
+                // Only regular files are opened: a pipe under such a name would block the start.
+                if (FileSystemFacts.KindOf(candidate, followLinks: false) != FileKind.Regular) continue;
+                if (new FileInfo(candidate).Length != bytes.Length) continue;
+                if (File.ReadAllBytes(candidate).AsSpan().SequenceEqual(bytes)) return candidate;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
+    }
+
+    private static string? WriteCopy(string path, byte[] bytes, out string? failure)
+    {
+        string basePath = AsideBase(path, DamagedTag);
+        failure = "no free name";
+        for (int attempt = 1; attempt <= 1000; attempt++)
+        {
+            string copy = AsideName(basePath, attempt);
+            if (FileSystemFacts.KindOf(copy, followLinks: false) != FileKind.Missing) continue;
+            try
+            {
+                using var stream = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+                return copy;
+            }
+            catch (IOException) when (FileSystemFacts.KindOf(copy, followLinks: false) != FileKind.Missing)
+            {
+                continue;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message.TrimEnd('.', ' ');
+                TryDelete(copy);
+                return null;
+            }
+        }
+        return null;
     }
 
     private static void TryDelete(string path)
