@@ -26,6 +26,9 @@ public sealed record DesktopOptions
 
     public int? Level { get; init; }
 
+    /// <summary>The menu scene to open on instead of the splash: home, worlds or levels; null for the splash.</summary>
+    public string? Scene { get; init; }
+
     /// <summary>Open the engine showcase instead of the game.</summary>
     public bool Showcase { get; init; }
 
@@ -59,6 +62,8 @@ public static class CommandLine
           --frames N           draw N frames, then exit
           --world W            open the game on world W, 1 to 4 (default 1)
           --level L            open the game on level L of that world, 1 to 80 (default 1)
+          --scene NAME         open on a menu screen instead of the splash: home, worlds
+                               or levels (the levels of --world W)
           --showcase           open the engine showcase instead of the game
           --help               show this text
         """;
@@ -128,6 +133,11 @@ public static class CommandLine
                         return Fail($"'{value}' is not a world: give a whole number from 1 to {Const.WORLD_NAME.Length}, e.g. --world 2.");
                     options = options with { World = world };
                     break;
+                case "--scene":
+                    if (!MenuScenes.Contains(value))
+                        return Fail($"'{value}' is not a menu screen: give one of {string.Join(", ", MenuScenes)}, e.g. --scene home.");
+                    options = options with { Scene = value };
+                    break;
                 case "--level":
                     if (!TryParseRange(value, 1, Const.MAX_LEVEL, out int level))
                         return Fail($"'{value}' is not a level: give a whole number from 1 to {Const.MAX_LEVEL}, e.g. --level 12.");
@@ -135,13 +145,18 @@ public static class CommandLine
                     break;
             }
         }
-        if (options.Showcase && (options.World != null || options.Level != null))
-            return Fail("--showcase opens the showcase, not a level: leave out --world and --level.");
+        if (options.Showcase && (options.World != null || options.Level != null || options.Scene != null))
+            return Fail("--showcase opens the showcase, not the game: leave out --world, --level and --scene.");
+        if (options.Scene != null && options.Level != null)
+            return Fail("--level opens a level and --scene a menu screen: give one of them.");
         return new(options, null);
     }
 
+    /// <summary>The menu screens --scene can open.</summary>
+    public static readonly string[] MenuScenes = ["home", "worlds", "levels"];
+
     private static bool IsKnown(string name) =>
-        name is "--data-dir" or "--size" or "--screenshot" or "--frames" or "--world" or "--level";
+        name is "--data-dir" or "--size" or "--screenshot" or "--frames" or "--world" or "--level" or "--scene";
 
     private static bool IsFlag(string name) => name is "--showcase";
 
@@ -155,6 +170,7 @@ public static class CommandLine
         "--screenshot" => "a file, e.g. --screenshot shot.png",
         "--world" => "e.g. --world 2",
         "--level" => "e.g. --level 12",
+        "--scene" => "e.g. --scene home",
         _ => "e.g. --frames 30",
     };
 

@@ -71,14 +71,32 @@ return new GameWindow(options).Run(world =>
     LostWindow.Watch();
     stop.Arm();
     ShowcaseScene.Register(world.scenes);
-    GameScene.RegisterWithStandIns(world.scenes);
+    GameScenes.Register(world.scenes);
+    // Scripts that drive the window wait for these lines to know which screen is up.
+    world.scenes.sceneLoaded.Add((_, name) => Console.WriteLine(SceneLinePrefix + name));
     if (options.Showcase)
     {
         world.scenes.LoadSceneNow(ShowcaseScene.Name);
         return;
     }
-    // Until the selection screens exist, the game opens straight on a level.
-    GameState.chosenWorld = options.World ?? 1;
-    GameState.chosenLevel = options.Level ?? 1;
-    world.scenes.LoadSceneNow(GameScene.Index);
+    // A level or a menu screen asked for on the command line opens at once; otherwise the game starts on the splash.
+    if (options.Scene != null)
+    {
+        GameState.chosenWorld = options.World ?? 1;
+        world.scenes.LoadSceneNow(options.Scene switch { "home" => SceneIndex.HOME, "worlds" => SceneIndex.WORLDS, _ => SceneIndex.LEVELS });
+        return;
+    }
+    if (options.World != null || options.Level != null)
+    {
+        GameState.chosenWorld = options.World ?? 1;
+        GameState.chosenLevel = options.Level ?? 1;
+        world.scenes.LoadSceneNow(GameScene.Index);
+        return;
+    }
+    world.scenes.LoadSceneNow(SceneIndex.SPLASH);
 });
+
+internal static partial class Program
+{
+    public const string SceneLinePrefix = "scene ";
+}
