@@ -86,6 +86,8 @@ public static class KitStyle
         if (caption != null) Label(face.transform, "Caption", caption, new Vector2(0, -size * 0.5f - 26), 26, MutedInk, width: size + 60);
         var button = face.gameObject.AddComponent<Button>();
         if (onClick != null) button.onClick.Add(onClick);
+        // The game's press sound.
+        face.gameObject.AddComponent<MyButton>();
         return button;
     }
 
@@ -100,6 +102,8 @@ public static class KitStyle
         Label(face.transform, "Caption", caption, new Vector2(hasIcon ? size.Y * 0.25f : 0, 0), 34, Ink, bold: true, width: size.X - size.Y * 0.5f);
         var button = face.gameObject.AddComponent<Button>();
         if (onClick != null) button.onClick.Add(onClick);
+        // The game's press sound.
+        face.gameObject.AddComponent<MyButton>();
         return button;
     }
 
