@@ -292,4 +292,19 @@ public sealed class SoundMusicTests : PrefsTestBase
         Assert.False(scene.Find("Sound Toggle").GetComponent<ButtonSoundToggle>()!.isOn);
         Assert.False(scene.Find("Music Toggle").GetComponent<ButtonMusicToggle>()!.isOn);
     }
+
+    [Fact]
+    public void EveryButtonOfTheBarAndTheDialogsPlaysThePressSound()
+    {
+        scene.Open();
+        scene.host.Step();
+        int Presses() => backend.calls.Count(c => c.StartsWith("play button"));
+        scene.host.Click(scene.Find("Pause Button").transform.position);
+        scene.host.StepSeconds(0.3f);
+        Assert.Equal(1, Presses());
+        scene.host.Click(scene.Find("Resume").transform.position);
+        Assert.Equal(2, Presses());
+        scene.host.Click(scene.Find("Hint Button").transform.position);
+        Assert.Equal(3, Presses());
+    }
 }
