@@ -83,6 +83,17 @@ public sealed class World
     /// </summary>
     public void Step(float realSeconds)
     {
+        inFrame = true;
+        try { RunFrame(realSeconds); }
+        finally { inFrame = false; }
+        scenes.SwitchIfReady();
+    }
+
+    /// <summary>True while a frame runs; scene loads asked for meanwhile wait for its end.</summary>
+    public bool inFrame { get; private set; }
+
+    private void RunFrame(float realSeconds)
+    {
         Time.Advance(realSeconds);
         MainThread.Drain();
 
@@ -115,7 +126,6 @@ public sealed class World
 
         ProcessDestruction();
         pointer.DropDestroyedTargets();
-        scenes.SwitchIfReady();
     }
 
     private void StepAnimators()

@@ -69,10 +69,20 @@ public sealed class SceneManager
 
     public void LoadScene(string name) => pending = Find(name);
 
-    /// <summary>Switches at once, outside the frame loop (start-up and tests).</summary>
-    public void LoadSceneNow(int index) => Switch(Find(index));
+    /// <summary>
+    /// Switches at once when no frame is running (start-up and tests); asked for during a frame,
+    /// it waits for the frame's end like <see cref="LoadScene(int)"/>, so no component loop ever
+    /// sees its scene vanish under it.
+    /// </summary>
+    public void LoadSceneNow(int index) => SwitchOrDefer(Find(index));
 
-    public void LoadSceneNow(string name) => Switch(Find(name));
+    public void LoadSceneNow(string name) => SwitchOrDefer(Find(name));
+
+    private void SwitchOrDefer(SceneDefinition scene)
+    {
+        if (world.inFrame) pending = scene;
+        else Switch(scene);
+    }
 
     public AsyncOperation LoadSceneAsync(int index) => StartAsync(Find(index));
 

@@ -1,0 +1,11 @@
+namespace Tessel;
+
+/// <summary>The pause menu. Replay closes it first, so the level restarts with no dialog in the way.</summary>
+public class PauseDialog : Dialog
+{
+    public void OnReplayClick()
+    {
+        Close();
+        LevelActions.Replay();
+    }
+}
