@@ -63,7 +63,7 @@ public static class LevelRecordChecker
 
         if (pieces.Count - decoys == 0) problems.Add("The level has no piece that is not a decoy, so its board can never be covered.");
         if (pieces.Count > LevelFit.MAX_PIECES)
-            problems.Add("The level has " + pieces.Count + " pieces; the palette tells at most " + LevelFit.MAX_PIECES + " apart.");
+            problems.Add("The level has " + CUtils.Count(pieces.Count, "piece") + "; the palette tells at most " + LevelFit.MAX_PIECES + " apart.");
 
         CheckPieceShapes(pieces, problems);
         CheckHomeCover(pieces, slotSet, stoneSet, problems);
@@ -150,16 +150,17 @@ public static class LevelRecordChecker
         string world = "World " + rules.World + " (" + rules.Name + ")";
         int needed = report.Pieces - report.Decoys;
         if (report.Slots < rules.MinSlots || report.Slots > rules.MaxSlots)
-            problems.Add("The board has " + report.Slots + " slots; " + world + " levels have " + rules.MinSlots + " to " + rules.MaxSlots + ".");
+            problems.Add("The board has " + CUtils.Count(report.Slots, "slot") + "; " + world + " levels have " + rules.MinSlots + " to " + rules.MaxSlots + ".");
         if (needed < rules.MinPieces || needed > rules.MaxPieces)
-            problems.Add("The level has " + needed + " pieces besides decoys; " + world + " levels have " + rules.MinPieces + " to " + rules.MaxPieces + ".");
+            problems.Add("The level has " + CUtils.Count(needed, "piece") + " besides decoys; " + world + " levels have " + rules.MinPieces + " to " + rules.MaxPieces + ".");
         for (int i = 0; i < report.PieceSizes.Count; i++)
             if (report.PieceSizes[i] < rules.MinCells || report.PieceSizes[i] > rules.MaxCells)
-                problems.Add("Piece " + i + " has " + report.PieceSizes[i] + " cells; " + world + " pieces have " + rules.MinCells + " to " + rules.MaxCells + ".");
+                problems.Add("Piece " + i + " has " + CUtils.Count(report.PieceSizes[i], "cell") + "; " + world + " pieces have " + rules.MinCells + " to " + rules.MaxCells + ".");
         if (!rules.StonesAllowed && report.Stones > 0)
             problems.Add("The board has stones; " + world + " levels have none.");
         if (report.Decoys > rules.MaxDecoys)
-            problems.Add("The level has " + report.Decoys + " decoys; " + world + " levels have at most " + rules.MaxDecoys + ".");
+            problems.Add("The level has " + CUtils.Count(report.Decoys, "decoy") + "; " + world + " levels have " +
+                (rules.MaxDecoys == 0 ? "none." : "at most " + rules.MaxDecoys + "."));
     }
 
     private static bool Touch(List<Vector2> a, List<Vector2> b, out Vector2 at, out Vector2 next)

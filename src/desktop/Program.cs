@@ -16,21 +16,6 @@ if (options.ShowHelp)
     return 0;
 }
 
-if (options.DataDir != null)
-{
-    string dir = Path.GetFullPath(options.DataDir);
-    try
-    {
-        Directory.CreateDirectory(dir);
-    }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-    {
-        Console.Error.WriteLine($"The data folder {dir} cannot be used ({e.Message.TrimEnd('.')}): choose another with --data-dir.");
-        return 2;
-    }
-    Application.persistentDataPath = dir;
-}
-
 if (options.ScreenshotPath != null)
 {
     string? folder = Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotPath));
@@ -47,6 +32,22 @@ if (display == null)
 {
     Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
     return 1;
+}
+
+// Made only now, so that a run that cannot open a window leaves nothing behind on the disk.
+if (options.DataDir != null)
+{
+    string dir = Path.GetFullPath(options.DataDir);
+    try
+    {
+        Directory.CreateDirectory(dir);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"The data folder {dir} cannot be used ({e.Message.TrimEnd('.')}): choose another with --data-dir.");
+        return 2;
+    }
+    Application.persistentDataPath = dir;
 }
 
 // The player's preferences live in their data folder; a file that cannot be read is set aside

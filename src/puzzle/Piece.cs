@@ -45,6 +45,12 @@ public sealed class Piece : Component
 
     public Vector3 upDelta;
 
+    /// <summary>True while the keyboard carries the piece: the pointer's drag steps and release leave it alone.</summary>
+    public bool carriedByKeys { get; private set; }
+
+    // The lift's move, or the keyboard's step from cell to cell; stopped by the first drag step.
+    private TweenHandle liftMove;
+
     // The flights' completion callbacks, made once so a release allocates no delegate.
     private Action? completeMoveToBoard;
     private Action? completeMoveToBottom;
@@ -96,18 +102,27 @@ public sealed class Piece : Component
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (status is not (Status.OnBoard or Status.OnBottom) || !GameState.canPlay) return;
-        // One piece is dragged at a time: drag steps and the release go only to the piece pressed
-        // last, so a piece still being dragged would never be let go.
-        if (AnotherPieceIsDragged()) return;
-        var utils = MonoUtils.Required(MonoUtils.instance, "instance");
-
+        if (!CanBePickedUp()) return;
         beginPosition = transform.position;
         beginTouchPosition = PointerWorldPosition();
         upDelta = GetUpDelta();
+        Lift(beginPosition + upDelta, LIFT_SECONDS);
+    }
 
-        Tween.ScaleTo(gameObject, Vector3.One, LIFT_SECONDS);
-        Tween.MoveTo(gameObject, beginPosition + upDelta, LIFT_SECONDS);
+    /// <summary>
+    /// Whether a press would pick the piece up now: it lies still on the board or in the tray, play
+    /// is on, and no other piece is being moved. One piece moves at a time: drag steps and the
+    /// release go only to the piece pressed last, so a piece still being dragged would never be let go.
+    /// </summary>
+    public bool CanBePickedUp() =>
+        status is (Status.OnBoard or Status.OnBottom) && GameState.canPlay && !AnotherPieceIsDragged();
+
+    /// <summary>Grows the piece to board size while it rises to <paramref name="to"/>, and takes it off the board or out of the tray.</summary>
+    private void Lift(Vector3 to, float seconds)
+    {
+        var utils = MonoUtils.Required(MonoUtils.instance, "instance");
+        Tween.ScaleTo(gameObject, Vector3.One, seconds);
+        liftMove = Tween.MoveTo(gameObject, to, seconds);
 
         transform.SetParent(MonoUtils.Required(utils.dragRegion, nameof(utils.dragRegion)), true);
         transform.SetAsLastSibling();
@@ -121,15 +136,21 @@ public sealed class Piece : Component
     }
 
     /// <summary>
-    /// The lift of a pressed piece: enough to put its lowest cell centre, at the size it has now,
-    /// <see cref="LIFT"/> world units above the point the finger touched.
+    /// The lift of a pressed piece: enough to put its lowest cell centre <see cref="LIFT"/> world
+    /// units above the point the finger touched, measured at board size, the size the piece grows
+    /// to as it rises. Measured at tray size, the grown piece's lowest cell would sit on the finger.
     /// </summary>
     public Vector3 GetUpDelta()
     {
+        // Cells lie around the anchor cell, the piece's origin, so growing by a factor moves each
+        // cell's offset from the origin by that factor.
+        float scale = transform.localScale.Y;
+        float grow = scale > 0f ? 1f / scale : 1f;
+        float origin = transform.position.Y;
         float lowest = float.MaxValue;
         for (int i = 0; i < tiles.Count; i++)
         {
-            float y = tiles[i].transform.position.Y;
+            float y = origin + (tiles[i].transform.position.Y - origin) * grow;
             if (y < lowest) lowest = y;
         }
         return new Vector3(0f, beginTouchPosition.Y + LIFT - lowest, 0f);
@@ -137,14 +158,23 @@ public sealed class Piece : Component
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (status != Status.Dragging) return;
+        if (status != Status.Dragging || carriedByKeys) return;
+        // The pointer places the piece from the first step on; the lift's move would pull it back.
+        liftMove.Stop();
         transform.position = PointerWorldPosition() - beginTouchPosition + beginPosition + upDelta;
         TileRegion.instance?.CheckMatch(this);
     }
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (status != Status.Dragging) return;
+        if (status != Status.Dragging || carriedByKeys) return;
+        Drop();
+    }
+
+    /// <summary>Lands the piece on the slots it was matched with, or sends it back to the tray when they are not all there.</summary>
+    private void Drop()
+    {
+        carriedByKeys = false;
         if (matches.Count == tiles.Count)
         {
             Sound.instance?.Play(Sound.Others.OnBoard, SOUND_VOLUME);
@@ -156,6 +186,49 @@ public sealed class Piece : Component
         }
         status = Status.OnTween;
         ResetMatchColor();
+    }
+
+    /// <summary>
+    /// Picks the piece up for the keyboard, as a press would, and carries its anchor cell to board
+    /// cell <paramref name="cell"/> over <paramref name="seconds"/>. There is no finger to keep
+    /// clear of, so there is no lift. False when the piece cannot be picked up now.
+    /// </summary>
+    public bool PickUpByKeys(Vector2 cell, float seconds)
+    {
+        var board = TileRegion.instance;
+        if (board == null || !CanBePickedUp()) return false;
+        beginPosition = transform.position;
+        var to = board.CellWorldPosition(cell);
+        beginTouchPosition = to;
+        upDelta = to - beginPosition;
+        Lift(to, seconds);
+        carriedByKeys = true;
+        board.CheckMatchAt(this, cell);
+        return true;
+    }
+
+    /// <summary>Moves a piece the keyboard carries so that its anchor cell sits on board cell <paramref name="cell"/>, showing the markers where it fits.</summary>
+    public void CarryByKeys(Vector2 cell, float seconds)
+    {
+        var board = TileRegion.instance;
+        if (status != Status.Dragging || !carriedByKeys || board == null) return;
+        liftMove = Tween.MoveTo(gameObject, board.CellWorldPosition(cell), seconds);
+        board.CheckMatchAt(this, cell);
+    }
+
+    /// <summary>Lets go of a piece the keyboard carries, as a release does: it lands where it fits, else it flies back to the tray.</summary>
+    public void DropByKeys()
+    {
+        if (status != Status.Dragging || !carriedByKeys) return;
+        Drop();
+    }
+
+    /// <summary>Sends a piece the keyboard carries back to the tray, wherever it is.</summary>
+    public void ReturnByKeys()
+    {
+        if (status != Status.Dragging || !carriedByKeys) return;
+        matches.Clear();
+        Drop();
     }
 
     /// <summary>The return flight of a release that did not fit: shrinking to tray size on the way.</summary>

@@ -38,7 +38,17 @@ public sealed partial class TileRegion
         piece.matches.Clear();
         if (best == null || bestDistance >= MATCH_DISTANCE) return false;
 
-        GetMatchPositions(piece, best.position, matchPositions);
+        return MatchShapeOn(piece, best);
+    }
+
+    /// <summary>
+    /// With the anchor cell on the free slot <paramref name="anchor"/>: adds the slot under each
+    /// cell to <see cref="Piece.matches"/> in order, stopping at the first that is missing or
+    /// covered, and shows the markers when every cell found one.
+    /// </summary>
+    private bool MatchShapeOn(Piece piece, Tile anchor)
+    {
+        GetMatchPositions(piece, anchor.position, matchPositions);
         for (int i = 0; i < matchPositions.Count; i++)
         {
             if (!slots.TryGetValue(matchPositions[i], out var slot) || slot.hasCover) return false;

@@ -3,31 +3,34 @@ using Tessel.Platform;
 namespace Tessel;
 
 /// <summary>
-/// The colours of the pieces, one per piece id. The first seven are the Okabe-Ito colours and the
-/// rest come from Paul Tol's muted and light schemes; both were chosen to stay apart for players
-/// with the common kinds of colour blindness, and the early ids, which every level uses, get the
-/// most distinct ones. A dark outline between cells keeps neighbours of similar hue apart.
+/// The colours of the pieces, one per piece id. They were picked by a search over the sRGB gamut
+/// for the set whose closest pair stays furthest apart in OKLab, both to full colour vision and
+/// under simulated protanopia, deuteranopia and tritanopia, kept light and moderately saturated
+/// so they stand out on the dark board. They are ordered so that every run from the first id on
+/// stays as far apart as it can: a level of n pieces uses ids 0 to n - 1, so small levels get the
+/// widest spread. The shipped levels use at most the first 11; the last five are for larger
+/// records. A dark outline between cells keeps neighbours apart as well.
 /// </summary>
 public static class PiecePalette
 {
     public static readonly Color[] Colours =
     [
-        Color.Hex("#E69F00"), // orange
-        Color.Hex("#56B4E9"), // sky blue
-        Color.Hex("#009E73"), // bluish green
-        Color.Hex("#F0E442"), // yellow
-        Color.Hex("#0072B2"), // blue
-        Color.Hex("#D55E00"), // vermillion
-        Color.Hex("#CC79A7"), // reddish purple
-        Color.Hex("#DDCC77"), // sand
-        Color.Hex("#882255"), // wine
-        Color.Hex("#44AA99"), // teal
-        Color.Hex("#BBCC33"), // pear
-        Color.Hex("#CC6677"), // rose
-        Color.Hex("#99DDFF"), // light cyan
-        Color.Hex("#999933"), // olive
-        Color.Hex("#AA4499"), // purple
-        Color.Hex("#FFAABB"), // pink
+        Color.Hex("#0069F0"), // blue
+        Color.Hex("#FFD200"), // yellow
+        Color.Hex("#A56900"), // ochre
+        Color.Hex("#00E1FF"), // cyan
+        Color.Hex("#FF5A78"), // coral
+        Color.Hex("#B487FF"), // lavender
+        Color.Hex("#F09600"), // orange
+        Color.Hex("#8769B4"), // violet
+        Color.Hex("#00B4B4"), // teal
+        Color.Hex("#B4D2A5"), // sage
+        Color.Hex("#C32D78"), // raspberry
+        Color.Hex("#69965A"), // moss
+        Color.Hex("#96B4FF"), // periwinkle
+        Color.Hex("#5A96C3"), // steel blue
+        Color.Hex("#D2780F"), // copper
+        Color.Hex("#FFB469"), // apricot
     ];
 
     /// <summary>The hexagon every piece cell is drawn with: a soft bevel and a thin dark outline.</summary>

@@ -59,8 +59,9 @@ public class LevelRecordCheckerTests
     [InlineData(1, "2,0|2,1|2,2|2,3|", "2,0-2,1-0,0|2,2-2,3-4,0|", "The board has 4 slots; World 1 (Beginner) levels have 8 to 18")]
     [InlineData(1, "2,0|2,1|2,2|2,3|", "2,0-2,1-0,0|2,2-2,3-4,0|", "The level has 2 pieces besides decoys")]
     [InlineData(1, "2,0|2,1|2,2|2,3,x|", "2,0-2,1-2,2-0,0|", "The board has stones; World 1 (Beginner) levels have none")]
+    [InlineData(1, "2,0|2,1|2,2|2,3,x|", "2,0-2,1-2,2-0,0|", "The level has 1 piece besides decoys; World 1 (Beginner) levels have 3 to 5")]
     [InlineData(3, "2,0|2,1|2,2|2,3|", "2,0-2,1-0,0|2,2-2,3-4,0|", "Piece 0 has 2 cells; World 3 (Master) pieces have 3 to 6")]
-    [InlineData(2, "2,0|2,1|2,2|2,3|", "2,0-2,1-0,0|2,2-2,3-4,0|3,0-3,1-3,2-8,0-r|", "The level has 1 decoys; World 2 (Advanced) levels have at most 0")]
+    [InlineData(2, "2,0|2,1|2,2|2,3|", "2,0-2,1-0,0|2,2-2,3-4,0|3,0-3,1-3,2-8,0-r|", "The level has 1 decoy; World 2 (Advanced) levels have none")]
     public void WorldTableIsEnforced(int world, string positions, string pieces, string expected)
     {
         var report = LevelRecordChecker.Check(new GameLevel(positions, pieces), "sample", WorldRules.ForWorld(world));

@@ -49,7 +49,7 @@ public class ShippedLevelsTests
         }
     }
 
-    private static string DataFolder()
+    internal static string DataFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Tessel.slnx"))) return Path.Combine(dir.FullName, "data");

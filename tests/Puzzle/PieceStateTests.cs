@@ -121,16 +121,21 @@ public sealed class PieceStateTests : GameSceneTestBase
         Assert.Same(expectedParent, piece.transform.parent);
     }
 
-    [Fact]
-    public void APressLiftsThePieceSoItsLowestCellIsAboveTheFinger()
+    [Theory]
+    [InlineData(OnBoard)]
+    [InlineData(OnBottom)]
+    public void APressLiftsThePieceSoItsLowestCellIsAboveTheFingerAtBoardSize(Piece.Status from)
     {
-        var piece = Arrange(OnBoard);
+        // The anchor cell sits above the second cell, so a lift measured at tray size falls short once the piece has grown.
+        if (from == OnBoard) Utils.SetLevelData(1, 1, "{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,1\"}]}");
+        scene.WriteLevel(1, 1, "0,0|0,1|1,0|", "0,1-0,0-1,2|1,0-6,2|");
+        scene.Open();
+        var piece = scene.Piece(0);
+        Assert.Equal(from, piece.status);
         var touch = GameSceneHost.CellWorld(piece, 1);
-        float lowest = piece.tiles.Min(t => t.transform.position.Y);
         PointAt(touch);
         piece.OnPointerDown(data);
 
-        Assert.Equal(touch.Y + Piece.LIFT - lowest, piece.upDelta.Y, 0.0001f);
         Assert.Equal(0f, piece.upDelta.X);
         Assert.Same(MonoUtils.instance!.dragRegion, piece.transform.parent);
         Assert.Equal(piece.transform.parent!.childCount - 1, piece.transform.GetSiblingIndex());
@@ -141,6 +146,37 @@ public sealed class PieceStateTests : GameSceneTestBase
         Assert.Equal(Vector3.One, piece.transform.localScale);
         Assert.True(Vector3.Distance(piece.beginPosition + piece.upDelta, piece.transform.position) < 1e-5f);
         Assert.Equal(touch.Y + Piece.LIFT, piece.tiles.Min(t => t.transform.position.Y), 0.0001f);
+    }
+
+    [Fact]
+    public void APieceDraggedRightAfterThePressFollowsThePointerFromTheFirstStep()
+    {
+        scene.WriteLevel(1, 1, Positions, Pieces);
+        scene.Open();
+        var piece = scene.Piece(0);
+        var from = GameSceneHost.CellWorld(piece);
+        // Short frames, so that every step lands within the lift's 0.06 s.
+        scene.host.frameSeconds = 0.01f;
+        scene.host.Press(from);
+
+        var away = new Vector3(-1.2f, 0.9f, 0f);
+        float seconds = scene.host.frameSeconds;
+        for (int i = 1; i <= 4; i++)
+        {
+            var pointer = from + away * (i / 4f);
+            scene.host.Move(pointer);
+            seconds += scene.host.frameSeconds;
+            var expected = pointer - piece.beginTouchPosition + piece.beginPosition + piece.upDelta;
+            Assert.True(Vector3.Distance(expected, piece.transform.position) < 1e-4f,
+                $"Step {i}, {seconds:0.000} s after the press: the piece is at {piece.transform.position}, the pointer puts it at {expected}.");
+        }
+        Assert.True(seconds < Piece.LIFT_SECONDS);
+
+        // Once the lift's time is over the piece stays where the last step put it, and keeps growing to board size.
+        var last = piece.transform.position;
+        scene.host.StepSeconds(0.2f);
+        Assert.Equal(last, piece.transform.position);
+        Assert.Equal(Vector3.One, piece.transform.localScale);
     }
 
     [Fact]

@@ -50,17 +50,21 @@ public static class CheckCommand
                     maxPieces = Math.Max(maxPieces, needed);
                 }
             }
-            output.WriteLine("World " + rules.World + " (" + rules.Name + "): slots " + minSlots + "-" + maxSlots + ", pieces " + minPieces + "-" + maxPieces +
-                " besides decoys, stones in " + stoneLevels + " levels, a decoy in " + decoyLevels + " levels.");
+            output.WriteLine("World " + rules.World + " (" + rules.Name + "): " + Range(minSlots, maxSlots, "slot") + ", " + Range(minPieces, maxPieces, "piece") +
+                " besides decoys, stones in " + CUtils.Count(stoneLevels, "level") + ", a decoy in " + CUtils.Count(decoyLevels, "level") + ".");
         }
         clock.Stop();
         int total = WorldRules.All.Count * LevelLibrary.LEVELS_PER_WORLD;
-        output.WriteLine("Checked " + total + " levels in " + clock.Elapsed.TotalSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) +
+        output.WriteLine("Checked " + CUtils.Count(total, "level") + " in " + clock.Elapsed.TotalSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) +
             " s: " + passed + " passed, " + failures.Count + " failed; solver nodes " + totalNodes + " in all, at most " + maxNodes + " (" + maxNodesLevel + ").");
         if (failures.Count == 0) return 0;
         foreach (string failure in failures) Console.Error.WriteLine(failure);
         return 1;
     }
+
+    /// <summary>"3-4 pieces", or "1 piece" when the range is one number.</summary>
+    private static string Range(int min, int max, string noun) =>
+        min == max ? CUtils.Count(min, noun) : min + "-" + max + " " + noun + "s";
 
     private static string Line(int world, int level, LevelCheckReport r)
     {
