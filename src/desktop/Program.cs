@@ -50,6 +50,11 @@ if (options.DataDir != null)
     Application.persistentDataPath = dir;
 }
 
+// The level maker keeps its scratch store in a folder of its own, so it never touches the
+// player's saved boards.
+const string levelMakerFolder = "level-maker";
+if (options.MakeLevel) Application.persistentDataPath = Path.Combine(Application.persistentDataPath, levelMakerFolder);
+
 // The player's preferences live in their data folder; a file that cannot be read is set aside
 // there, logged, and the game starts with defaults.
 PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(Application.persistentDataPath, PreferenceStore.DefaultFileName));
@@ -58,6 +63,14 @@ return new GameWindow(options).Run(world =>
 {
     ShowcaseScene.Register(world.scenes);
     GameScene.Register(world.scenes);
+    MakeLevelScene.Register(world.scenes);
+    if (options.MakeLevel)
+    {
+        // Straight to the maker: no splash and no advertisements.
+        MakeLevelScene.settings = new MakeLevelSettings(options.World ?? 1, options.Level ?? 1, options.OutPath, options.OverwriteLevels);
+        world.scenes.LoadSceneNow(MakeLevelScene.Index);
+        return;
+    }
     if (options.Showcase)
     {
         world.scenes.LoadSceneNow(ShowcaseScene.Name);
@@ -68,3 +81,4 @@ return new GameWindow(options).Run(world =>
     GameState.chosenLevel = options.Level ?? 1;
     world.scenes.LoadSceneNow(GameScene.Index);
 });
+
