@@ -4,7 +4,11 @@ using Tessel.Platform;
 namespace Tessel;
 
 /// <summary>What the level maker opens on and where its export goes; set before the scene loads.</summary>
-public sealed record MakeLevelSettings(int World = 1, int Level = 1, string? ExportPath = null, bool OverwriteShippedLevels = false);
+public sealed record MakeLevelSettings(int World = 1, int Level = 1, string? ExportPath = null, bool OverwriteShippedLevels = false)
+{
+    /// <summary>The blank grid: rows in x, columns in y; the board area the game shows whole unless set.</summary>
+    public Vector2 Grid { get; init; } = MakeLevelScene.GridSize;
+}
 
 /// <summary>
 /// The level maker's scene: a title bar and a note line, the 10 by 7 authoring grid, a row of
@@ -76,7 +80,7 @@ public static class MakeLevelScene
         // The cells of a blank grid and of a record share this container, from which the maker collects the slots.
         var backgrounds = GameScene.Container(boardGo.transform, "Backgrounds", Vector2.Zero);
         var hints = GameScene.Container(boardGo.transform, "Hint Pieces", Vector2.Zero);
-        var board = boardGo.AddComponent<TileRegion2>(r => r.size = GridSize);
+        var board = boardGo.AddComponent<TileRegion2>(r => r.size = s.Grid);
 
         Buttons(canvas);
         var report = GameScene.Label(canvas, "Report", "", ReportCentre, REPORT_FONT_SIZE, GameScene.Ink);
