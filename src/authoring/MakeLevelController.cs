@@ -38,6 +38,12 @@ public sealed class MakeLevelController : BaseController
     /// <summary>Shows what the checker says of the record so far.</summary>
     public Text? reportText;
 
+    /// <summary>Where the cells of recorded pieces are marked in their piece's colour, over the board.</summary>
+    public Transform? cutMarks;
+
+    /// <summary>The mark shown on a cell of a recorded piece; tinted with the piece's colour.</summary>
+    public ITemplate? cutMark;
+
     /// <summary>Where Export writes; null for the maker's own data folder.</summary>
     public string? exportPath;
 
@@ -219,6 +225,7 @@ public sealed class MakeLevelController : BaseController
         }
         totalTiles += selection.Count;
         pieces.Add(selection);
+        MarkCut(pieces.Count - 1, selection);
 
         var text = new StringBuilder();
         foreach (var piece in pieces)
@@ -234,6 +241,23 @@ public sealed class MakeLevelController : BaseController
         if (totalTiles == listSlots.Count) StorePieces(built);
         Refresh();
     }
+
+    /// <summary>Marks the cells of a recorded piece in its colour, so the author sees the cut so far.</summary>
+    private void MarkCut(int index, List<Tile> cells)
+    {
+        if (cutMarks == null || cutMark == null) return;
+        var looks = MonoUtils.instance?.tileSprites;
+        foreach (var cell in cells)
+        {
+            var mark = cutMark.Instantiate(cutMarks);
+            mark.transform.position = cell.transform.position;
+            var image = mark.GetComponent<Image>();
+            if (image != null && looks != null && looks.Count > 0) image.color = looks[index % looks.Count].color.WithAlpha(CUT_MARK_OPACITY);
+        }
+    }
+
+    /// <summary>Faint enough that the cell's own state, shown or hidden, still reads through.</summary>
+    public const float CUT_MARK_OPACITY = 0.55f;
 
     /// <summary>
     /// Stores a finished cut and lays its pieces out in the tray: the tray packer gives them places

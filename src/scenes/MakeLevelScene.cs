@@ -79,6 +79,7 @@ public static class MakeLevelScene
         Ghosts(GameScene.Container(boardGo.transform, "Grid", Vector2.Zero));
         // The cells of a blank grid and of a record share this container, from which the maker collects the slots.
         var backgrounds = GameScene.Container(boardGo.transform, "Backgrounds", Vector2.Zero);
+        var cutMarks = GameScene.Container(boardGo.transform, "Cut Marks", Vector2.Zero);
         var hints = GameScene.Container(boardGo.transform, "Hint Pieces", Vector2.Zero);
         var board = boardGo.AddComponent<TileRegion2>(r => r.size = s.Grid);
 
@@ -109,6 +110,8 @@ public static class MakeLevelScene
             c.level = s.Level;
             c.exportPath = s.ExportPath;
             c.overwriteShippedLevels = s.OverwriteShippedLevels;
+            c.cutMarks = cutMarks;
+            c.cutMark = MakerTemplates.CutMark();
             c.noteText = note;
             c.reportText = report;
         });

@@ -59,6 +59,19 @@ public static class MakerTemplates
         return go;
     });
 
+    /// <summary>Marks a cell of a recorded piece; the maker tints it with the piece's colour.</summary>
+    public static ITemplate CutMark() => new Template("Cut Mark", parent =>
+    {
+        var go = GameObject.CreateRect("Cut Mark", parent);
+        go.rectTransform.sizeDelta = BoardTemplates.CellSize * 0.8f;
+        go.AddComponent<Image>(i =>
+        {
+            i.sprite = PiecePalette.CellSprite;
+            i.raycastTarget = false;
+        });
+        return go;
+    });
+
     /// <summary>An authoring piece: no shadow group, since it never leaves the tray's plane.</summary>
     public static ITemplate Piece2() => new Template("Authoring Piece", parent =>
     {
