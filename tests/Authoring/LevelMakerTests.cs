@@ -215,6 +215,32 @@ public sealed class LevelMakerTests : PrefsTestBase
     }
 
     [Fact]
+    public void ASteadyDragOfAnAuthoringPieceAllocatesNothing()
+    {
+        scene.WriteStartRecord(1, 1, new GameLevel("0,0|0,1|1,0|", "0,0-0,1-2,1|1,0-5,3|").ToJson());
+        scene.Open();
+        var start = scene.host.ToScreen(scene.Piece(0).tileCenter.transform.position);
+        scene.host.PressScreen(start);
+        var piece = scene.Piece(0);
+        int fits = 0, misses = 0;
+        void Frame(int k)
+        {
+            // Round and round over the tray, so the match test finds a fit on some steps and none on others.
+            Input.PostPointerMove(start + new Vector2(MathF.Sin(k * 0.1f) * 120f, MathF.Cos(k * 0.1f) * 40f));
+            scene.host.Step();
+            scene.host.Draw();
+            if (piece.matches.Count == piece.tiles.Count) fits++;
+            else misses++;
+        }
+        for (int k = 0; k < 200; k++) Frame(k);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 200; k < 400; k++) Frame(k);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Piece.Status.Dragging, piece.status);
+        Assert.True(fits > 0 && misses > 0, fits + " fits, " + misses + " misses");
+    }
+
+    [Fact]
     public void HintsShowEachPieceInTheTrayOnceDecoysIncluded()
     {
         scene.WriteStartRecord(1, 1, new GameLevel("0,0|0,1|1,0|", "0,0-0,1-2,1|1,0-5,3|1,0-9,3-r|").ToJson());
