@@ -28,6 +28,15 @@ public class Piece : Component
     public const float SCALE_SPEED = 4f;
     public const float SOUND_VOLUME = 1f;
 
+    /// <summary>
+    /// A piece the keyboard carries hovers this far, in world units, off the cells its anchor cell
+    /// is on, so that the markers show beside it as they do beside a piece held with the mouse.
+    /// </summary>
+    public static readonly Vector3 KEYS_HOVER = new(0.3f, 0.15f, 0f);
+
+    /// <summary>The opacity of the cells of a piece the keyboard carries, so the markers beneath show through too.</summary>
+    public const float KEYS_CARRY_OPACITY = 0.8f;
+
     public int id;
     public Vector2 center;
     public List<Vector2> defaultPositions = new();
@@ -175,6 +184,7 @@ public class Piece : Component
     /// <summary>Lands the piece on the slots it was matched with, or sends it back to the tray when they are not all there.</summary>
     private void Drop()
     {
+        if (carriedByKeys) FadeIn();
         carriedByKeys = false;
         if (matches.Count == tiles.Count)
         {
@@ -199,21 +209,24 @@ public class Piece : Component
         var board = TileRegion.instance;
         if (board == null || !CanBePickedUp()) return false;
         beginPosition = transform.position;
-        var to = board.CellWorldPosition(cell);
+        var to = board.CellWorldPosition(cell) + KEYS_HOVER;
         beginTouchPosition = to;
         upDelta = to - beginPosition;
         Lift(to, seconds);
         carriedByKeys = true;
+        // It hovers just off the slots it would cover; a little see-through, it lets the markers show.
+        for (int i = 0; i < tiles.Count; i++)
+            tiles[i].GetComponent<Image>()?.CrossFadeAlpha(KEYS_CARRY_OPACITY, 0f, true);
         board.CheckMatchAt(this, cell);
         return true;
     }
 
-    /// <summary>Moves a piece the keyboard carries so that its anchor cell sits on board cell <paramref name="cell"/>, showing the markers where it fits.</summary>
+    /// <summary>Moves a piece the keyboard carries so that its anchor cell hovers over board cell <paramref name="cell"/>, showing the markers where it fits.</summary>
     public void CarryByKeys(Vector2 cell, float seconds)
     {
         var board = TileRegion.instance;
         if (status != Status.Dragging || !carriedByKeys || board == null) return;
-        liftMove = Tween.MoveTo(gameObject, board.CellWorldPosition(cell), seconds);
+        liftMove = Tween.MoveTo(gameObject, board.CellWorldPosition(cell) + KEYS_HOVER, seconds);
         board.CheckMatchAt(this, cell);
     }
 

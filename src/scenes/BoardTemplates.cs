@@ -24,6 +24,12 @@ public static class BoardTemplates
     public static readonly Color MarkerColour = Color.Hex("#FFF1BF");
     public static readonly Color MarkerRimColour = Color.Hex("#FFC43D");
 
+    /// <summary>The ring around the piece chosen with the keys: light, so it reads on the dark board beside every piece colour.</summary>
+    public static readonly Color ChoiceOutlineColour = Color.Hex("#FFFFFF");
+
+    /// <summary>How much larger than a cell each outline cell is; the part that shows beyond the cells is the ring.</summary>
+    public const float CHOICE_OUTLINE_SCALE = 1.26f;
+
     private static readonly Sprite BackdropSprite = new("board backdrop", SpriteShape.Hexagon);
     private static readonly Sprite SlotSprite = new("slot", SpriteShape.Hexagon) { outline = SlotRimColour, outlineWidth = 4f };
     private static readonly Sprite StoneSprite = new("stone", SpriteShape.Hexagon)
@@ -34,6 +40,7 @@ public static class BoardTemplates
     };
     private static readonly Sprite ShadowSprite = new("shadow", SpriteShape.Hexagon);
     private static readonly Sprite OutlineCellSprite = new("tray outline", SpriteShape.Hexagon) { outline = OutlineCellRimColour, outlineWidth = 5f };
+    private static readonly Sprite ChoiceOutlineSprite = new("choice outline", SpriteShape.Hexagon);
     private static readonly Sprite MarkerSprite = new("highlight marker", SpriteShape.Hexagon)
     {
         outline = MarkerRimColour,
@@ -74,6 +81,20 @@ public static class BoardTemplates
         {
             i.sprite = MarkerSprite;
             i.color = MarkerColour.WithAlpha(0.92f);
+            i.raycastTarget = false;
+        });
+        return go;
+    });
+
+    /// <summary>One cell of the ring drawn beneath the piece chosen with the keys.</summary>
+    public static ITemplate ChoiceOutline() => new Template("Choice Outline Cell", parent =>
+    {
+        var go = GameObject.CreateRect("Choice Outline Cell", parent);
+        go.rectTransform.sizeDelta = CellSize * CHOICE_OUTLINE_SCALE;
+        go.AddComponent<Image>(i =>
+        {
+            i.sprite = ChoiceOutlineSprite;
+            i.color = ChoiceOutlineColour;
             i.raycastTarget = false;
         });
         return go;

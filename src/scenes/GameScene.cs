@@ -74,6 +74,8 @@ public static class GameScene
             u.highlightsTransform = highlights;
         });
 
+        new GameObject("Keyboard Play").AddComponent<KeyboardPlay>(k => k.outlineTemplate = BoardTemplates.ChoiceOutline());
+
         var controller = new GameObject("Main Controller");
         controller.AddComponent<Pooler>(p => p.objectPrefab = BoardTemplates.Marker());
         controller.AddComponent<MainController>(c =>

@@ -8,10 +8,10 @@ namespace Tessel.Tests.Scenes;
 [Collection(PrefsCollection.Name)]
 public sealed class GameSceneTests : GameSceneTestBase
 {
-    // Three pieces on a board of six slots and a stone; their tray places lie apart.
-    private const string Positions = "0,0|1,0|2,0|0,1|1,1|2,1|3,0,x|";
-    private const string Pieces = "0,0-1,0-1,2|2,0-2,1-6,2|0,1-1,1-11,2|";
-    private const string SolvedJson =
+    // Three pieces on a board of six slots and a stone; their tray places lie apart, from left to right.
+    internal const string Positions = "0,0|1,0|2,0|0,1|1,1|2,1|3,0,x|";
+    internal const string Pieces = "0,0-1,0-1,2|2,0-2,1-6,2|0,1-1,1-11,2|";
+    internal const string SolvedJson =
         "{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,0\"},{\"id\":1,\"boardPosition\":\"2,0\"},{\"id\":2,\"boardPosition\":\"0,1\"}]}";
 
 
