@@ -281,7 +281,12 @@ public sealed class LevelMakerTests : PrefsTestBase
         Assert.Contains("Shift+E", maker.note);
         Assert.False(File.Exists(outFile));
 
-        Assert.True(maker.Export(force: true));
+        // Shift+E forces it.
+        Input.PostKeyDown(Key.Shift);
+        scene.host.PressKey(Key.E);
+        Input.PostKeyUp(Key.Shift);
+        scene.host.Step();
+        Assert.StartsWith("Exported to " + outFile + ", although the checker rejects it", maker.note);
         var written = LevelLibrary.LoadFile(outFile, "export");
         Assert.Equal("0,0|0,1|0,2|0,3|", written.positions);
         Assert.Equal(maker.gameLevel.pieces, written.pieces);
