@@ -18,6 +18,9 @@ public sealed class Piece2 : Piece
     private Action? snapped;
     private Action? returned;
 
+    // The snap or return flight under way; a press takes the piece out of it.
+    private TweenHandle flight;
+
     protected override void Awake()
     {
         base.Awake();
@@ -43,6 +46,8 @@ public sealed class Piece2 : Piece
     public override void OnPointerDown(PointerEventData eventData)
     {
         var utils = MonoUtils.Required(MonoUtils.instance, "instance");
+        // Caught in flight, the piece follows the pointer from where it is; the flight would pull it away.
+        flight.Stop();
         beginPosition = transform.position;
         beginTouchPosition = PointerWorldPosition();
         transform.SetParent(MonoUtils.Required(utils.dragRegion, nameof(utils.dragRegion)), true);
@@ -64,12 +69,12 @@ public sealed class Piece2 : Piece
         if (matches.Count == tiles.Count && matches.Count > 0)
         {
             botPosition = matches[0].transform.position;
-            Tween.MoveToAtSpeed(gameObject, botPosition, BOARD_SPEED, snapped);
+            flight = Tween.MoveToAtSpeed(gameObject, botPosition, BOARD_SPEED, snapped);
         }
         else
         {
             Tween.ScaleToAtSpeed(gameObject, TrayScale, SCALE_SPEED);
-            Tween.MoveToAtSpeed(gameObject, botPosition, RETURN_SPEED, returned);
+            flight = Tween.MoveToAtSpeed(gameObject, botPosition, RETURN_SPEED, returned);
         }
         status = Status.OnTween;
     }
@@ -88,7 +93,7 @@ public sealed class Piece2 : Piece
         transform.SetParent(MonoUtils.Required(utils.dragRegion, nameof(utils.dragRegion)), true);
         transform.SetAsLastSibling();
         matches.Clear();
-        Tween.MoveToAtSpeed(gameObject, botPosition, RETURN_SPEED, returned);
+        flight = Tween.MoveToAtSpeed(gameObject, botPosition, RETURN_SPEED, returned);
         status = Status.OnTween;
     }
 

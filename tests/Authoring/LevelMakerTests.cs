@@ -212,6 +212,15 @@ public sealed class LevelMakerTests : PrefsTestBase
         Assert.True(Vector3.Distance(scene.TrayWorld(12, 3), piece.transform.position) < 1e-3f);
         Assert.Equal(Piece.Status.OnBottom, piece.status);
         Assert.Equal(Const.SCALED_TILE, piece.transform.localScale.X, 1e-4f);
+
+        // Caught in flight, it follows the pointer and not the flight.
+        scene.DragAnchorTo(piece, scene.TrayWorld(2, 6) + new Vector3(0, 2f, 0), steps: 1, flight: 0.05f);
+        Assert.Equal(Piece.Status.OnTween, piece.status);
+        at = piece.tileCenter.transform.position;
+        scene.host.Press(at);
+        scene.host.StepSeconds(1f);
+        Assert.Equal(at, piece.transform.position);
+        Assert.Equal(Piece.Status.Dragging, piece.status);
     }
 
     [Fact]

@@ -70,15 +70,15 @@ internal sealed class MakerSceneHost : IDisposable
 
     public Vector3 TrayWorld(int col, int row) => Board.bottomSlots[new Vector2(col, row)].transform.position;
 
-    /// <summary>Drags a piece by its anchor cell until the anchor sits at <paramref name="anchorTarget"/>, lets go and lets it fly.</summary>
-    public void DragAnchorTo(Piece2 piece, Vector3 anchorTarget, int steps = 5)
+    /// <summary>Drags a piece by its anchor cell until the anchor sits at <paramref name="anchorTarget"/>, lets go and lets it fly for <paramref name="flight"/> seconds.</summary>
+    public void DragAnchorTo(Piece2 piece, Vector3 anchorTarget, int steps = 5, float flight = 1f)
     {
         var from = piece.tileCenter.transform.position;
         host.Press(from);
         var to = anchorTarget - piece.beginPosition + piece.beginTouchPosition;
         for (int i = 1; i <= steps; i++) host.Move(Vector3.Lerp(from, to, i / (float)steps));
         host.Release(to);
-        host.StepSeconds(1f);
+        host.StepSeconds(flight);
     }
 
     public void Dispose()
