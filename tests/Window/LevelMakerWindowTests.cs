@@ -124,8 +124,9 @@ public sealed class LevelMakerWindowTests : IDisposable
     private static void Click(string window, HeadlessHost mirror, Vector3 world)
     {
         var (pixel, screen) = Pixel(mirror, world);
-        X11.Run("mousemove", "--window", window, $"{pixel.x}", $"{pixel.y}", "sleep", "0.05",
-            "mousedown", "1", "sleep", "0.06", "mouseup", "1", "sleep", "0.05");
+        // Held for a few frames: the game sees a press only when the button state differs between frames.
+        X11.Run("mousemove", "--window", window, $"{pixel.x}", $"{pixel.y}", "sleep", "0.06",
+            "mousedown", "1", "sleep", "0.09", "mouseup", "1", "sleep", "0.06");
         mirror.PressScreen(screen);
         mirror.ReleaseScreen(screen);
     }
