@@ -32,6 +32,15 @@ public sealed record DesktopOptions
     /// <summary>Open the engine showcase instead of the game.</summary>
     public bool Showcase { get; init; }
 
+    /// <summary>Open the level maker on <see cref="World"/> and <see cref="Level"/> instead of the game.</summary>
+    public bool MakeLevel { get; init; }
+
+    /// <summary>Where the level maker exports the record; null for its own data folder.</summary>
+    public string? OutPath { get; init; }
+
+    /// <summary>Let the level maker's export replace one of the game's shipped levels.</summary>
+    public bool OverwriteLevels { get; init; }
+
     public bool ShowHelp { get; init; }
 }
 
@@ -65,6 +74,9 @@ public static class CommandLine
           --scene NAME         open on a menu screen instead of the splash: home, worlds
                                or levels (the levels of --world W)
           --showcase           open the engine showcase instead of the game
+          --make-level         open the level maker on --world W and --level L instead
+          --out FILE           where the level maker's Export writes the record (.json)
+          --overwrite-levels   let that export replace one of the game's own levels
           --help               show this text
         """;
 
@@ -91,7 +103,12 @@ public static class CommandLine
             else if (IsFlag(name))
             {
                 if (!seen.Add(name)) return Fail($"Option {name} is given twice: give it once.");
-                options = options with { Showcase = true };
+                options = name switch
+                {
+                    "--showcase" => options with { Showcase = true },
+                    "--make-level" => options with { MakeLevel = true },
+                    _ => options with { OverwriteLevels = true },
+                };
                 continue;
             }
             else if (IsKnown(name))
@@ -138,6 +155,11 @@ public static class CommandLine
                         return Fail($"'{value}' is not a menu screen: give one of {string.Join(", ", MenuScenes)}, e.g. --scene home.");
                     options = options with { Scene = value };
                     break;
+                case "--out":
+                    if (!value.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"The level file '{value}' must be a .json file, e.g. --out my-level.json.");
+                    options = options with { OutPath = value };
+                    break;
                 case "--level":
                     if (!TryParseRange(value, 1, Const.MAX_LEVEL, out int level))
                         return Fail($"'{value}' is not a level: give a whole number from 1 to {Const.MAX_LEVEL}, e.g. --level 12.");
@@ -149,6 +171,12 @@ public static class CommandLine
             return Fail("--showcase opens the showcase, not the game: leave out --world, --level and --scene.");
         if (options.Scene != null && options.Level != null)
             return Fail("--level opens a level and --scene a menu screen: give one of them.");
+        if (options.Showcase && options.MakeLevel)
+            return Fail("--showcase and --make-level open different windows: give one of them.");
+        if (options.MakeLevel && options.Scene != null)
+            return Fail("--make-level opens the level maker and --scene a menu screen: give one of them.");
+        if (!options.MakeLevel && (options.OutPath != null || options.OverwriteLevels))
+            return Fail("--out and --overwrite-levels belong to the level maker: add --make-level.");
         return new(options, null);
     }
 
@@ -156,9 +184,9 @@ public static class CommandLine
     public static readonly string[] MenuScenes = ["home", "worlds", "levels"];
 
     private static bool IsKnown(string name) =>
-        name is "--data-dir" or "--size" or "--screenshot" or "--frames" or "--world" or "--level" or "--scene";
+        name is "--data-dir" or "--size" or "--screenshot" or "--frames" or "--world" or "--level" or "--scene" or "--out";
 
-    private static bool IsFlag(string name) => name is "--showcase";
+    private static bool IsFlag(string name) => name is "--showcase" or "--make-level" or "--overwrite-levels";
 
     private static bool TryParseRange(string text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
@@ -171,6 +199,7 @@ public static class CommandLine
         "--world" => "e.g. --world 2",
         "--level" => "e.g. --level 12",
         "--scene" => "e.g. --scene home",
+        "--out" => "a file, e.g. --out my-level.json",
         _ => "e.g. --frames 30",
     };
 

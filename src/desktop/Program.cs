@@ -57,6 +57,11 @@ if (DataFolderCheck.Problem() is { } folderProblem)
     return 2;
 }
 
+// The level maker keeps its scratch store in a folder of its own, so it never touches the
+// player's saved boards.
+const string levelMakerFolder = "level-maker";
+if (options.MakeLevel) Application.persistentDataPath = Path.Combine(Application.persistentDataPath, levelMakerFolder);
+
 // The player's preferences live in their data folder; a file that cannot be read is set aside
 // there, logged, and the game starts with defaults. The store (and its cipher) opens while the
 // window is being made.
@@ -72,8 +77,16 @@ return new GameWindow(options).Run(world =>
     stop.Arm();
     ShowcaseScene.Register(world.scenes);
     GameScenes.Register(world.scenes);
+    MakeLevelScene.Register(world.scenes);
     // Scripts that drive the window wait for these lines to know which screen is up.
     world.scenes.sceneLoaded.Add((_, name) => Console.WriteLine(SceneLinePrefix + name));
+    if (options.MakeLevel)
+    {
+        // Straight to the maker: no splash and no advertisements.
+        MakeLevelScene.settings = new MakeLevelSettings(options.World ?? 1, options.Level ?? 1, options.OutPath, options.OverwriteLevels);
+        world.scenes.LoadSceneNow(MakeLevelScene.Index);
+        return;
+    }
     if (options.Showcase)
     {
         world.scenes.LoadSceneNow(ShowcaseScene.Name);

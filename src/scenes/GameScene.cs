@@ -97,14 +97,14 @@ public static class GameScene
         });
     }
 
-    private static void MainCamera()
+    internal static void MainCamera()
     {
         var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         go.AddComponent<Camera>(c => c.backgroundColor = Background);
         go.AddComponent<UICamera>(DesignBox.Apply);
     }
 
-    private static Transform Canvas()
+    internal static Transform Canvas()
     {
         var go = GameObject.CreateRect("Canvas");
         go.rectTransform.sizeDelta = CanvasSize;
@@ -196,14 +196,14 @@ public static class GameScene
         return label;
     }
 
-    private static Transform Container(Transform parent, string name, Vector2 position)
+    internal static Transform Container(Transform parent, string name, Vector2 position)
     {
         var go = GameObject.CreateRect(name, parent);
         go.rectTransform.anchoredPosition = position;
         return go.transform;
     }
 
-    private static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour)
+    internal static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour)
     {
         var go = GameObject.CreateRect(name, parent);
         go.rectTransform.sizeDelta = size;

@@ -27,13 +27,7 @@ public sealed class GameWindowTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    /// <summary>Where screenshots go: TESSEL_SCREENSHOTS when set, to keep them, else the test's own folder.</summary>
-    private string ShotPath(string name)
-    {
-        var keep = Environment.GetEnvironmentVariable("TESSEL_SCREENSHOTS");
-        var dir = string.IsNullOrEmpty(keep) ? folder : Directory.CreateDirectory(keep).FullName;
-        return Path.Combine(dir, name);
-    }
+    private string ShotPath(string name) => X11.ShotPath(folder, name);
 
     private HeadlessHost Mirror()
     {
@@ -48,12 +42,7 @@ public sealed class GameWindowTests : IDisposable
     }
 
     /// <summary>The window pixel (top-left origin) under a world point, and the screen point the game reads from it.</summary>
-    internal static ((int x, int y) pixel, Vector2 screen) Pixel(HeadlessHost host, Vector3 world)
-    {
-        var s = host.ToScreen(world);
-        var pixel = ((int)MathF.Round(s.X), (int)MathF.Round(Height - s.Y));
-        return (pixel, new Vector2(pixel.Item1, Height - pixel.Item2));
-    }
+    internal static ((int x, int y) pixel, Vector2 screen) Pixel(HeadlessHost host, Vector3 world) => X11.Pixel(host, world, Height);
 
     [WindowFact(needsXdotool: true, needsImport: true)]
     public void DraggingEveryPieceHomeWithTheMouseCompletesTheLevelAndStoresIt()
@@ -366,6 +355,22 @@ public sealed class GameWindowTests : IDisposable
 /// <summary>Drives the X display: finds the game's window, moves the mouse and takes screenshots.</summary>
 internal static class X11
 {
+    /// <summary>The window pixel (top-left origin) under a world point, and the screen point the game reads from it.</summary>
+    public static ((int x, int y) pixel, Vector2 screen) Pixel(HeadlessHost host, Vector3 world, int windowHeight)
+    {
+        var s = host.ToScreen(world);
+        var pixel = ((int)MathF.Round(s.X), (int)MathF.Round(windowHeight - s.Y));
+        return (pixel, new Vector2(pixel.Item1, windowHeight - pixel.Item2));
+    }
+
+    /// <summary>Where screenshots go: TESSEL_SCREENSHOTS when set, to keep them, else the test's own folder.</summary>
+    public static string ShotPath(string folder, string name)
+    {
+        var keep = Environment.GetEnvironmentVariable("TESSEL_SCREENSHOTS");
+        var dir = string.IsNullOrEmpty(keep) ? folder : Directory.CreateDirectory(keep).FullName;
+        return Path.Combine(dir, name);
+    }
+
     public static string FindWindow(GameProcess game)
     {
         var (status, output) = Command.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Tessel$");
