@@ -45,7 +45,11 @@ public sealed class Music : Component
     /// <summary>A fade is under way (frames must keep coming until it ends).</summary>
     public bool isFading => fade is { isDone: false };
 
-    protected override void Awake() => instance = this;
+    // A copy on a second persistent object is already on its way out: the players keep the first one.
+    protected override void Awake()
+    {
+        if (!gameObject.isDestroyed) instance = this;
+    }
 
     protected override void OnDestroy()
     {

@@ -37,7 +37,11 @@ public sealed class Sound : Component
     /// <summary>Clips for game events, indexed by <see cref="Others"/>.</summary>
     public List<AudioClip?> otherClips = new();
 
-    protected override void Awake() => instance = this;
+    // A copy on a second persistent object is already on its way out: the players keep the first one.
+    protected override void Awake()
+    {
+        if (!gameObject.isDestroyed) instance = this;
+    }
 
     protected override void Start() => UpdateSetting();
 

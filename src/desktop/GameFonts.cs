@@ -89,6 +89,9 @@ internal sealed unsafe class GameFonts : IDisposable
         return face.atlases[slot] ?? Bake(face, slot);
     }
 
+    /// <summary>Atlases baked so far, over both faces.</summary>
+    public int BakedCount { get; private set; }
+
     /// <summary>The raylib font an <see cref="Atlas"/> call would draw with.</summary>
     public Font Pick(bool wantBold, float pixelSize) => Atlas(wantBold, pixelSize).font;
 
@@ -101,6 +104,7 @@ internal sealed unsafe class GameFonts : IDisposable
             if (Raylib.IsFontValid(font) && font.BaseSize > 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                BakedCount++;
                 return face.atlases[slot] = new FontAtlas(font);
             }
             Raylib.UnloadFont(font);

@@ -31,6 +31,9 @@ internal sealed class GameWindow
     /// <summary>Runs until the player quits or the asked-for frames are drawn; returns the exit status.</summary>
     public int Run(Action<World> startScene)
     {
+        // The font files are read and checked while the window is being made.
+        string dataPath = Application.dataPath;
+        var fontsLoading = Task.Run(() => GameFonts.Load(dataPath));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, Title);
@@ -45,7 +48,7 @@ internal sealed class GameWindow
 
         var audio = RaylibAudioBackend.Open();
         AudioOutput.Backend = audio;
-        var fonts = GameFonts.Load(Application.dataPath);
+        var fonts = fontsLoading.GetAwaiter().GetResult();
         var textures = new TextureCache(Application.dataPath);
         var renderer = new DrawListRenderer(fonts, textures);
         var input = new WindowInput();

@@ -3,6 +3,7 @@ using Tessel.Desktop;
 using Tessel.Platform;
 
 // Exit status: 0 done, 1 no display or the window failed, 2 the command line was refused.
+JitProfile.Start();
 var parsed = CommandLine.Parse(args);
 if (!parsed.Ok)
 {
@@ -56,25 +57,59 @@ if (DataFolderCheck.Problem() is { } folderProblem)
     return 2;
 }
 
+// The level maker keeps its scratch store in a folder of its own, so it never touches the
+// player's saved boards.
+const string levelMakerFolder = "level-maker";
+if (options.MakeLevel) Application.persistentDataPath = Path.Combine(Application.persistentDataPath, levelMakerFolder);
+
 // The player's preferences live in their data folder; a file that cannot be read is set aside
-// there, logged, and the game starts with defaults.
-PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(Application.persistentDataPath, PreferenceStore.DefaultFileName));
+// there, logged, and the game starts with defaults. The store (and its cipher) opens while the
+// window is being made.
+string storePath = Path.Combine(Application.persistentDataPath, PreferenceStore.DefaultFileName);
+var store = Task.Run(() => PreferenceStore.Open(storePath));
 
 // A stop signal or a lost window ends the game like its close button: saved, then closed.
 using var stop = StopSignals.Register();
 return new GameWindow(options).Run(world =>
 {
+    PlayerPrefs.Store = store.GetAwaiter().GetResult();
     LostWindow.Watch();
     stop.Arm();
     ShowcaseScene.Register(world.scenes);
-    GameScene.RegisterWithStandIns(world.scenes);
+    GameScenes.Register(world.scenes);
+    MakeLevelScene.Register(world.scenes);
+    // Scripts that drive the window wait for these lines to know which screen is up.
+    world.scenes.sceneLoaded.Add((_, name) => Console.WriteLine(SceneLinePrefix + name));
+    if (options.MakeLevel)
+    {
+        // Straight to the maker: no splash and no advertisements.
+        MakeLevelScene.settings = new MakeLevelSettings(options.World ?? 1, options.Level ?? 1, options.OutPath, options.OverwriteLevels);
+        world.scenes.LoadSceneNow(MakeLevelScene.Index);
+        return;
+    }
     if (options.Showcase)
     {
         world.scenes.LoadSceneNow(ShowcaseScene.Name);
         return;
     }
-    // Until the selection screens exist, the game opens straight on a level.
-    GameState.chosenWorld = options.World ?? 1;
-    GameState.chosenLevel = options.Level ?? 1;
-    world.scenes.LoadSceneNow(GameScene.Index);
+    // A level or a menu screen asked for on the command line opens at once; otherwise the game starts on the splash.
+    if (options.Scene != null)
+    {
+        GameState.chosenWorld = options.World ?? 1;
+        world.scenes.LoadSceneNow(options.Scene switch { "home" => SceneIndex.HOME, "worlds" => SceneIndex.WORLDS, _ => SceneIndex.LEVELS });
+        return;
+    }
+    if (options.World != null || options.Level != null)
+    {
+        GameState.chosenWorld = options.World ?? 1;
+        GameState.chosenLevel = options.Level ?? 1;
+        world.scenes.LoadSceneNow(GameScene.Index);
+        return;
+    }
+    world.scenes.LoadSceneNow(SceneIndex.SPLASH);
 });
+
+internal static partial class Program
+{
+    public const string SceneLinePrefix = "scene ";
+}

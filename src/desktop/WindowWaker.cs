@@ -37,6 +37,12 @@ internal sealed unsafe partial class WindowWaker : IDisposable
     [LibraryImport(X11)] private static partial int XFree(IntPtr data);
     [LibraryImport(X11)] private static partial int XSendEvent(IntPtr display, nuint w, int propagate, nint mask, byte* xevent);
     [LibraryImport(X11)] private static partial int XFlush(IntPtr display);
+    [LibraryImport(X11)] private static partial int XSync(IntPtr display, int discard);
+    [LibraryImport(X11)] private static partial IntPtr XSetErrorHandler(IntPtr handler);
+
+    /// <summary>Another client's window may vanish while the tree is read; that is no error of the game's.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int IgnoreError(IntPtr display, IntPtr errorEvent) => 0;
 
     /// <summary>A waker for this process's window on the current X display, or null where there is none to be found.</summary>
     public static WindowWaker? Open()
@@ -47,7 +53,15 @@ internal sealed unsafe partial class WindowWaker : IDisposable
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return null;
             nuint pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
-            nuint found = pidAtom == 0 ? 0 : Find(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, 0);
+            nuint found = 0;
+            // Xlib's error handler is the process's; the previous one (which may end the game) is put back after the search.
+            var previous = XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&IgnoreError);
+            try
+            {
+                if (pidAtom != 0) found = Find(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, 0);
+                XSync(display, 0);
+            }
+            finally { XSetErrorHandler(previous); }
             if (found != 0) return new WindowWaker(display, found);
             XCloseDisplay(display);
         }

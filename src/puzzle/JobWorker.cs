@@ -22,7 +22,11 @@ public sealed class JobWorker : Component
 
     private Action<int>? coinHandler;
 
-    protected override void Awake() => instance = this;
+    // A copy on a second persistent object is already on its way out: the players keep the first one.
+    protected override void Awake()
+    {
+        if (!gameObject.isDestroyed) instance = this;
+    }
 
     protected override void Start()
     {

@@ -116,7 +116,7 @@ public sealed class MainController : BaseController
     {
         var dialogs = DialogController.instance;
         if (dialogs == null || !Input.GetKeyDown(Key.Back) || dialogs.IsDialogShowing()) return;
-        // A piece carried by the keys goes back to the tray on this press instead.
+        // Escape also sends a piece the keys carry back to the tray; then it is not a pause.
         if (KeyboardPlay.instance?.ownsBackKey == true) return;
         Input.UseKeyDown(Key.Back);
         dialogs.ShowDialog(DialogType.Pause, DialogShow.REPLACE_CURRENT);

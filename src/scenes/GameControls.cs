@@ -20,24 +20,17 @@ public static class GameControls
     /// <summary>Builds the buttons on <paramref name="bar"/>; they call the level controller there is when pressed.</summary>
     public static HintNudge Build(Transform bar)
     {
-        Pressable(KitStyle.RoundButton(bar, "Pause Button", Icon.Pause, PausePosition, KitStyle.Neutral,
-            () => DialogController.instance?.ShowDialog(DialogType.Pause, DialogShow.REPLACE_CURRENT), size: ButtonSize));
+        KitStyle.RoundButton(bar, "Pause Button", Icon.Pause, PausePosition, KitStyle.Neutral,
+            () => DialogController.instance?.ShowDialog(DialogType.Pause, DialogShow.REPLACE_CURRENT), size: ButtonSize);
 
-        Pressable(KitStyle.WideButton(bar, "Video Button", Icon.Play, "+5", VideoPosition, VideoSize, KitStyle.Neutral,
-            () => MainController.instance?.RewardedVidoHint()));
+        KitStyle.WideButton(bar, "Video Button", Icon.Play, "+5", VideoPosition, VideoSize, KitStyle.Neutral,
+            () => MainController.instance?.RewardedVidoHint());
 
-        var hint = Pressable(KitStyle.RoundButton(bar, "Hint Button", Icon.Hint, HintPosition, KitStyle.Action,
-            () => MainController.instance?.ShowHint(), size: ButtonSize));
+        var hint = KitStyle.RoundButton(bar, "Hint Button", Icon.Hint, HintPosition, KitStyle.Action,
+            () => MainController.instance?.ShowHint(), size: ButtonSize);
         var badge = KitStyle.Box(hint.transform, "Hint Badge", new Vector2(32, 30), new Vector2(40, 40), BadgeSprite, KitStyle.Gold);
         var count = KitStyle.Label(badge.transform, "Hint Count", "", Vector2.Zero, 26, GameScene.Background, bold: true, width: 40);
         count.gameObject.AddComponent<HintText>();
         return hint.gameObject.AddComponent<HintNudge>();
-    }
-
-    /// <summary>Gives the button the game's press sound.</summary>
-    private static Button Pressable(Button button)
-    {
-        button.gameObject.AddComponent<MyButton>();
-        return button;
     }
 }

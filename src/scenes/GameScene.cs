@@ -42,17 +42,11 @@ public static class GameScene
 
     public static void Register(SceneManager scenes) => scenes.Register(Index, Name, Build);
 
-    /// <summary>The game scene, and stand-ins for the home and world selection scenes the build does not have yet.</summary>
-    public static void RegisterWithStandIns(SceneManager scenes)
-    {
-        Register(scenes);
-        StandInScenes.RegisterMissing(scenes);
-    }
-
     public static void Build()
     {
         MainCamera();
         var canvas = Canvas();
+        SceneUi.Bands(canvas, UICamera.instance!);
 
         var levelText = TopBar(canvas);
         var tray = TrayPanel(canvas);
@@ -103,14 +97,14 @@ public static class GameScene
         });
     }
 
-    private static void MainCamera()
+    internal static void MainCamera()
     {
         var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         go.AddComponent<Camera>(c => c.backgroundColor = Background);
         go.AddComponent<UICamera>(DesignBox.Apply);
     }
 
-    private static Transform Canvas()
+    internal static Transform Canvas()
     {
         var go = GameObject.CreateRect("Canvas");
         go.rectTransform.sizeDelta = CanvasSize;
@@ -121,7 +115,8 @@ public static class GameScene
     /// <summary>The world's name and, below it, the level number that the controller writes.</summary>
     private static Text TopBar(Transform canvas)
     {
-        var bar = Box(canvas, "Top Bar", TopBarCentre, TopBarSize, BarSprite, BarColour);
+        // As wide as any window, so that a lying window shows the bar from edge to edge.
+        var bar = Box(canvas, "Top Bar", TopBarCentre, new Vector2(SceneUi.SPAN, TopBarSize.Y), BarSprite, BarColour);
         Label(bar.transform, "World Title", WorldTitle(GameState.chosenWorld), new Vector2(0, 18), 40, Ink, bold: true);
         return Label(bar.transform, "Level Text", "", new Vector2(0, -26), 28, MutedInk);
     }
@@ -201,14 +196,14 @@ public static class GameScene
         return label;
     }
 
-    private static Transform Container(Transform parent, string name, Vector2 position)
+    internal static Transform Container(Transform parent, string name, Vector2 position)
     {
         var go = GameObject.CreateRect(name, parent);
         go.rectTransform.anchoredPosition = position;
         return go.transform;
     }
 
-    private static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour)
+    internal static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour)
     {
         var go = GameObject.CreateRect(name, parent);
         go.rectTransform.sizeDelta = size;

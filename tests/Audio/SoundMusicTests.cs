@@ -212,6 +212,41 @@ public sealed class SoundMusicTests : PrefsTestBase
     }
 
     [Fact]
+    public void GoingToTheBackgroundAndBackLogsAndWritesTheStoreEachTime()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "tessel-prefs-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            PlayerPrefs.Store = PreferenceStore.Open(file);
+            scene.Open();
+            foreach (bool paused in new[] { true, false })
+            {
+                CPlayerPrefs.SetInt(PrefKeys.Score, paused ? 11 : 22);
+                var store = PlayerPrefs.Store;
+                scene.host.world.NotifyApplicationPause(paused);
+                PlayerPrefs.Store = PreferenceStore.Open(file);
+                Assert.Equal(paused ? 11 : 22, Utils.GetScore());
+                PlayerPrefs.Store = store;
+            }
+            Assert.Equal(2, LogLines.Count(l => l == "On Application Pause"));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void TheScoreLabelShowsTheTotalAsTheSceneStarts()
+    {
+        Utils.SetScore(125);
+        var label = new GameObject("Score").AddComponent<Text>();
+        label.gameObject.AddComponent<Score>(s => s.totalScore = label);
+        scene.host.Step();
+        Assert.Equal("125", label.text);
+        Utils.SetScore(5);
+        scene.host.Step();
+        Assert.Equal("125", label.text);
+    }
+
+    [Fact]
     public void TheHubCountsEveryCoinCreditOnceAndLetsGoWhenItGoes()
     {
         scene.Open();
@@ -256,5 +291,20 @@ public sealed class SoundMusicTests : PrefsTestBase
         scene.host.StepSeconds(0.3f);
         Assert.False(scene.Find("Sound Toggle").GetComponent<ButtonSoundToggle>()!.isOn);
         Assert.False(scene.Find("Music Toggle").GetComponent<ButtonMusicToggle>()!.isOn);
+    }
+
+    [Fact]
+    public void EveryButtonOfTheBarAndTheDialogsPlaysThePressSound()
+    {
+        scene.Open();
+        scene.host.Step();
+        int Presses() => backend.calls.Count(c => c.StartsWith("play button"));
+        scene.host.Click(scene.Find("Pause Button").transform.position);
+        scene.host.StepSeconds(0.3f);
+        Assert.Equal(1, Presses());
+        scene.host.Click(scene.Find("Resume").transform.position);
+        Assert.Equal(2, Presses());
+        scene.host.Click(scene.Find("Hint Button").transform.position);
+        Assert.Equal(3, Presses());
     }
 }

@@ -95,6 +95,7 @@ public sealed class AudioBackendTests : IDisposable
         while (wraps < 2 && DateTime.UtcNow < until)
         {
             backend.Update();
+            Assert.True(backend.IsPlaying(voice), "the looping stream stopped at its end");
             float played = backend.StreamTimePlayed(voice);
             if (played + 0.1f < last) wraps++;
             highest = Math.Max(highest, played);
@@ -116,6 +117,11 @@ public sealed class AudioBackendTests : IDisposable
             Thread.Sleep(2);
         }
         Assert.False(backend.IsPlaying(once));
+
+        // The game's own music opens as a stream too.
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tessel.slnx")))
+                Assert.NotEqual(0, backend.LoadStream(Path.Combine(dir.FullName, "data", "audio", "music.wav")));
     }
 
     /// <summary>Runs only where the machine has no sound device of its own, as on CI.</summary>

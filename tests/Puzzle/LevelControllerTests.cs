@@ -148,21 +148,24 @@ public sealed class LevelControllerTests : GameSceneTestBase
         Assert.Equal(3, LevelController.GetUnlockLevel(1));
     }
 
-    [Fact]
-    public void NextOnTheLastLevelOfAWorldGoesToTheWorldSelectionAndItsStandInOpensTheNextWorld()
+    [Theory]
+    [InlineData(80, "Next", SceneIndex.WORLDS)]
+    [InlineData(12, "Home", SceneIndex.HOME)]
+    public void NextOnTheLastLevelOfAWorldGoesToTheWorldSelectionAndHomeGoesHome(int level, string button, int expected)
     {
-        StandInScenes.RegisterMissing(scene.host.world.scenes);
-        LevelController.SetUnlockLevel(1, 80);
-        Open(1, 80);
-        scene.WriteLevel(2, 1, Positions, Pieces);
+        var loaded = new List<int>();
+        scene.host.world.scenes.Register(SceneIndex.HOME, SceneIndex.HOME_NAME, () => { });
+        scene.host.world.scenes.Register(SceneIndex.WORLDS, "Worlds", () => { });
+        LevelController.SetUnlockLevel(1, level);
+        Open(1, level);
+        scene.host.world.scenes.sceneLoaded.Add((index, _) => loaded.Add(index));
         Solve();
         scene.host.StepSeconds(2f);
-        Press("Next");
-        scene.host.Step(3);
-        Assert.Equal(2, GameState.chosenWorld);
-        Assert.Equal(1, GameState.chosenLevel);
-        Assert.Equal(2, scene.Controller.world);
-        Assert.Equal(81, LevelController.GetUnlockLevel(1));
+        Press(button);
+        scene.host.Step(2);
+        Assert.Equal([expected], loaded);
+        Assert.Equal(level, GameState.chosenLevel);
+        Assert.Equal(level + 1, LevelController.GetUnlockLevel(1));
     }
 
     [Fact]
@@ -264,6 +267,29 @@ public sealed class LevelControllerTests : GameSceneTestBase
         scene.host.StepSeconds(1f);
         Assert.False(Dialogs.IsDialogShowing());
         Assert.Equal(Piece.Status.OnBottom, scene.Piece(0).status);
+    }
+
+    [Fact]
+    public void TheKeysLeaveThePiecesAloneWhileTheDialogIsOpenAndEscapeWithACarriedPieceIsNoPause()
+    {
+        Open(1, 1);
+        scene.host.PressKey(Key.Back);
+        scene.host.StepSeconds(0.3f);
+        scene.host.PressKey(Key.Tab);
+        scene.host.PressKey(Key.Enter);
+        scene.host.StepSeconds(0.3f);
+        Assert.All(scene.Board.pieces, p => Assert.Equal(Piece.Status.OnBottom, p.status));
+        Press("Resume");
+        scene.host.Step();
+
+        scene.host.PressKey(Key.Tab);
+        scene.host.PressKey(Key.Enter);
+        scene.host.StepSeconds(0.3f);
+        Assert.Contains(scene.Board.pieces, p => p.carriedByKeys);
+        scene.host.PressKey(Key.Back);
+        scene.host.StepSeconds(0.5f);
+        Assert.False(Dialogs.IsDialogShowing());
+        Assert.DoesNotContain(scene.Board.pieces, p => p.carriedByKeys);
     }
 
     [Fact]

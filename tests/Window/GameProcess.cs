@@ -99,7 +99,7 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>The dotnet host running these tests, so the game runs on the same runtime.</summary>
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var self = Environment.ProcessPath;
         if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;

@@ -27,13 +27,7 @@ public sealed class GameWindowTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    /// <summary>Where screenshots go: TESSEL_SCREENSHOTS when set, to keep them, else the test's own folder.</summary>
-    private string ShotPath(string name)
-    {
-        var keep = Environment.GetEnvironmentVariable("TESSEL_SCREENSHOTS");
-        var dir = string.IsNullOrEmpty(keep) ? folder : Directory.CreateDirectory(keep).FullName;
-        return Path.Combine(dir, name);
-    }
+    private string ShotPath(string name) => X11.ShotPath(folder, name);
 
     private HeadlessHost Mirror()
     {
@@ -48,18 +42,13 @@ public sealed class GameWindowTests : IDisposable
     }
 
     /// <summary>The window pixel (top-left origin) under a world point, and the screen point the game reads from it.</summary>
-    private static ((int x, int y) pixel, Vector2 screen) Pixel(HeadlessHost host, Vector3 world)
-    {
-        var s = host.ToScreen(world);
-        var pixel = ((int)MathF.Round(s.X), (int)MathF.Round(Height - s.Y));
-        return (pixel, new Vector2(pixel.Item1, Height - pixel.Item2));
-    }
+    internal static ((int x, int y) pixel, Vector2 screen) Pixel(HeadlessHost host, Vector3 world) => X11.Pixel(host, world, Height);
 
     [WindowFact(needsXdotool: true, needsImport: true)]
     public void DraggingEveryPieceHomeWithTheMouseCompletesTheLevelAndStoresIt()
     {
         string data = Path.Combine(folder, "data");
-        using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data]);
+        using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data, "--world", "1", "--level", "1"]);
         game.WaitForFirstFrame();
         string window = X11.FindWindow(game);
         var mirror = Mirror();
@@ -68,41 +57,12 @@ public sealed class GameWindowTests : IDisposable
 
         foreach (var piece in board.pieces)
         {
-            var (press, pressScreen) = Pixel(mirror, piece.tileCenter.transform.position);
-            mirror.PressScreen(pressScreen);
-            // As in the window, the lift has finished before the pointer moves.
-            mirror.StepSeconds(0.15f);
-            // Held a little right of its home first, so the markers show beside the lifted cells.
-            var home = board.slots[piece.center].transform.position;
-            var aside = home + new Vector3(0.25f, 0, 0);
-            var (near, nearScreen) = Pixel(mirror, aside - piece.beginPosition - piece.upDelta + piece.beginTouchPosition);
-            var (drop, dropScreen) = Pixel(mirror, home - piece.beginPosition - piece.upDelta + piece.beginTouchPosition);
-
-            X11.Run("mousemove", "--window", window, $"{press.x}", $"{press.y}");
-            Thread.Sleep(120);
-            X11.Run("mousedown", "1");
-            Thread.Sleep(150);
-            const int steps = 10;
-            for (int i = 1; i <= steps; i++)
-            {
-                X11.Run("mousemove", "--window", window, $"{press.x + (near.x - press.x) * i / steps}", $"{press.y + (near.y - press.y) * i / steps}");
-                Thread.Sleep(25);
-            }
-            mirror.MoveScreen(nearScreen);
-            if (piece.id == 0)
+            DragHome(window, mirror, piece, piece.id != 0 ? null : () =>
             {
                 Thread.Sleep(300);
                 X11.Screenshot(window, shot);
                 CheckMidDrag(PngImage.Load(shot), mirror, piece);
-            }
-            X11.Run("mousemove", "--window", window, $"{drop.x}", $"{drop.y}");
-            Thread.Sleep(120);
-            X11.Run("mouseup", "1");
-            mirror.MoveScreen(dropScreen);
-            mirror.ReleaseScreen(dropScreen);
-            mirror.StepSeconds(0.6f);
-            Assert.Equal(Piece.Status.OnBoard, piece.status);
-            Thread.Sleep(500);
+            });
             string placed = ShotPath($"placed-{piece.id}.png");
             X11.Screenshot(window, placed);
             CheckPlaced(PngImage.Load(placed), mirror, piece, last: piece == board.pieces[^1]);
@@ -131,7 +91,7 @@ public sealed class GameWindowTests : IDisposable
     }
 
     /// <summary>A press held long enough for the game's frame loop to see it, then the release.</summary>
-    private static void Click(string window, (int x, int y) at)
+    internal static void Click(string window, (int x, int y) at)
     {
         X11.Run("mousemove", "--window", window, $"{at.x}", $"{at.y}");
         Thread.Sleep(120);
@@ -141,25 +101,36 @@ public sealed class GameWindowTests : IDisposable
         Thread.Sleep(120);
     }
 
-    /// <summary>Drags a piece onto its home in the window and in the headless copy alike.</summary>
-    private static void DragHome(string window, HeadlessHost mirror, Piece piece)
+    /// <summary>
+    /// Drags a piece onto its home in the window and in the headless copy alike. It is held a
+    /// little right of its home first, so the markers show beside the lifted cells, and
+    /// <paramref name="whileHeld"/> runs there.
+    /// </summary>
+    internal static void DragHome(string window, HeadlessHost mirror, Piece piece, Action? whileHeld = null)
     {
         var (press, pressScreen) = Pixel(mirror, piece.tileCenter.transform.position);
         mirror.PressScreen(pressScreen);
+        // As in the window, the lift has finished before the pointer moves.
         mirror.StepSeconds(0.15f);
         var home = TileRegion.instance!.slots[piece.center].transform.position;
+        var aside = home + new Vector3(0.25f, 0, 0);
+        var (near, nearScreen) = Pixel(mirror, aside - piece.beginPosition - piece.upDelta + piece.beginTouchPosition);
         var (drop, dropScreen) = Pixel(mirror, home - piece.beginPosition - piece.upDelta + piece.beginTouchPosition);
+
         X11.Run("mousemove", "--window", window, $"{press.x}", $"{press.y}");
         Thread.Sleep(120);
         X11.Run("mousedown", "1");
         Thread.Sleep(150);
-        const int steps = 8;
+        const int steps = 10;
         for (int i = 1; i <= steps; i++)
         {
-            X11.Run("mousemove", "--window", window, $"{press.x + (drop.x - press.x) * i / steps}", $"{press.y + (drop.y - press.y) * i / steps}");
+            X11.Run("mousemove", "--window", window, $"{press.x + (near.x - press.x) * i / steps}", $"{press.y + (near.y - press.y) * i / steps}");
             Thread.Sleep(25);
         }
-        Thread.Sleep(100);
+        mirror.MoveScreen(nearScreen);
+        whileHeld?.Invoke();
+        X11.Run("mousemove", "--window", window, $"{drop.x}", $"{drop.y}");
+        Thread.Sleep(120);
         X11.Run("mouseup", "1");
         mirror.MoveScreen(dropScreen);
         mirror.ReleaseScreen(dropScreen);
@@ -179,7 +150,7 @@ public sealed class GameWindowTests : IDisposable
     public void AHintTheCompletionDialogAndNextLevelWithTheMouseAndTheProgressOutlivesARestart()
     {
         string data = Path.Combine(folder, "data");
-        using (var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data]))
+        using (var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data, "--world", "1", "--level", "1"]))
         {
             game.WaitForFirstFrame();
             string window = X11.FindWindow(game);
@@ -226,7 +197,7 @@ public sealed class GameWindowTests : IDisposable
         }
 
         // Started again on the same data folder, the game reads back what the first run booked.
-        using (var again = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data, "--frames", "5"]))
+        using (var again = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data, "--world", "1", "--level", "1", "--frames", "5"]))
         {
             Assert.Equal(0, again.WaitForExit());
         }
@@ -384,6 +355,22 @@ public sealed class GameWindowTests : IDisposable
 /// <summary>Drives the X display: finds the game's window, moves the mouse and takes screenshots.</summary>
 internal static class X11
 {
+    /// <summary>The window pixel (top-left origin) under a world point, and the screen point the game reads from it.</summary>
+    public static ((int x, int y) pixel, Vector2 screen) Pixel(HeadlessHost host, Vector3 world, int windowHeight)
+    {
+        var s = host.ToScreen(world);
+        var pixel = ((int)MathF.Round(s.X), (int)MathF.Round(windowHeight - s.Y));
+        return (pixel, new Vector2(pixel.Item1, windowHeight - pixel.Item2));
+    }
+
+    /// <summary>Where screenshots go: TESSEL_SCREENSHOTS when set, to keep them, else the test's own folder.</summary>
+    public static string ShotPath(string folder, string name)
+    {
+        var keep = Environment.GetEnvironmentVariable("TESSEL_SCREENSHOTS");
+        var dir = string.IsNullOrEmpty(keep) ? folder : Directory.CreateDirectory(keep).FullName;
+        return Path.Combine(dir, name);
+    }
+
     public static string FindWindow(GameProcess game)
     {
         var (status, output) = Command.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Tessel$");
