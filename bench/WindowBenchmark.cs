@@ -175,7 +175,7 @@ internal sealed class DragScript : IFrameDriver
             idleMainCpuStart = ThreadCpu.MainThreadSeconds();
             idleProcessCpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             // The window may be waiting for input: something must wake it when the time is up.
-            var timer = new Timer(_ => wake?.Invoke(), null, TimeSpan.FromSeconds(IdleSeconds), Timeout.InfiniteTimeSpan);
+            var timer = new System.Threading.Timer(_ => wake?.Invoke(), null, TimeSpan.FromSeconds(IdleSeconds), Timeout.InfiniteTimeSpan);
             GC.KeepAlive(timer);
         }
         if (idleFrom >= 0 && frame > idleFrom)
@@ -322,7 +322,12 @@ internal static class StartProcesses
 {
     public readonly record struct Start(double firstFrame, long peakBytes);
 
-    public static (Start game, Start bare) Measure(int width, int height, int runs)
+    public static (Start game, Start bare) Measure(int width, int height, int runs) =>
+        Measure(Path.Combine(AppContext.BaseDirectory, "Tessel.Desktop.dll"),
+            ["--world", $"{WindowBenchmark.BenchWorld}", "--level", $"{WindowBenchmark.BenchLevel}"], width, height, runs);
+
+    /// <summary>The game at <paramref name="gameDll"/> started with <paramref name="gameArguments"/>, alternating with the bare window.</summary>
+    public static (Start game, Start bare) Measure(string gameDll, string[] gameArguments, int width, int height, int runs)
     {
         var game = new List<Start>();
         var bare = new List<Start>();
@@ -332,8 +337,7 @@ internal static class StartProcesses
         {
             for (int i = 0; i < runs; i++)
             {
-                game.Add(Run(Path.Combine(AppContext.BaseDirectory, "Tessel.Desktop.dll"),
-                    ["--size", size, "--world", $"{WindowBenchmark.BenchWorld}", "--level", $"{WindowBenchmark.BenchLevel}", "--frames", "3", "--data-dir", data]));
+                game.Add(Run(gameDll, [.. gameArguments, "--size", size, "--frames", "3", "--data-dir", data]));
                 bare.Add(Run(Path.Combine(AppContext.BaseDirectory, "Tessel.Bench.dll"), ["--bare-window", size, "3"]));
             }
         }

@@ -26,8 +26,20 @@ public sealed record DesktopOptions
 
     public int? Level { get; init; }
 
+    /// <summary>The menu scene to open on instead of the splash: home, worlds or levels; null for the splash.</summary>
+    public string? Scene { get; init; }
+
     /// <summary>Open the engine showcase instead of the game.</summary>
     public bool Showcase { get; init; }
+
+    /// <summary>Open the level maker on <see cref="World"/> and <see cref="Level"/> instead of the game.</summary>
+    public bool MakeLevel { get; init; }
+
+    /// <summary>Where the level maker exports the record; null for its own data folder.</summary>
+    public string? OutPath { get; init; }
+
+    /// <summary>Let the level maker's export replace one of the game's shipped levels.</summary>
+    public bool OverwriteLevels { get; init; }
 
     public bool ShowHelp { get; init; }
 }
@@ -59,7 +71,12 @@ public static class CommandLine
           --frames N           draw N frames, then exit
           --world W            open the game on world W, 1 to 4 (default 1)
           --level L            open the game on level L of that world, 1 to 80 (default 1)
+          --scene NAME         open on a menu screen instead of the splash: home, worlds
+                               or levels (the levels of --world W)
           --showcase           open the engine showcase instead of the game
+          --make-level         open the level maker on --world W and --level L instead
+          --out FILE           where the level maker's Export writes the record (.json)
+          --overwrite-levels   let that export replace one of the game's own levels
           --help               show this text
         """;
 
@@ -86,7 +103,12 @@ public static class CommandLine
             else if (IsFlag(name))
             {
                 if (!seen.Add(name)) return Fail($"Option {name} is given twice: give it once.");
-                options = options with { Showcase = true };
+                options = name switch
+                {
+                    "--showcase" => options with { Showcase = true },
+                    "--make-level" => options with { MakeLevel = true },
+                    _ => options with { OverwriteLevels = true },
+                };
                 continue;
             }
             else if (IsKnown(name))
@@ -128,6 +150,16 @@ public static class CommandLine
                         return Fail($"'{value}' is not a world: give a whole number from 1 to {Const.WORLD_NAME.Length}, e.g. --world 2.");
                     options = options with { World = world };
                     break;
+                case "--scene":
+                    if (!MenuScenes.Contains(value))
+                        return Fail($"'{value}' is not a menu screen: give one of {string.Join(", ", MenuScenes)}, e.g. --scene home.");
+                    options = options with { Scene = value };
+                    break;
+                case "--out":
+                    if (!value.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"The level file '{value}' must be a .json file, e.g. --out my-level.json.");
+                    options = options with { OutPath = value };
+                    break;
                 case "--level":
                     if (!TryParseRange(value, 1, Const.MAX_LEVEL, out int level))
                         return Fail($"'{value}' is not a level: give a whole number from 1 to {Const.MAX_LEVEL}, e.g. --level 12.");
@@ -135,15 +167,26 @@ public static class CommandLine
                     break;
             }
         }
-        if (options.Showcase && (options.World != null || options.Level != null))
-            return Fail("--showcase opens the showcase, not a level: leave out --world and --level.");
+        if (options.Showcase && (options.World != null || options.Level != null || options.Scene != null))
+            return Fail("--showcase opens the showcase, not the game: leave out --world, --level and --scene.");
+        if (options.Scene != null && options.Level != null)
+            return Fail("--level opens a level and --scene a menu screen: give one of them.");
+        if (options.Showcase && options.MakeLevel)
+            return Fail("--showcase and --make-level open different windows: give one of them.");
+        if (options.MakeLevel && options.Scene != null)
+            return Fail("--make-level opens the level maker and --scene a menu screen: give one of them.");
+        if (!options.MakeLevel && (options.OutPath != null || options.OverwriteLevels))
+            return Fail("--out and --overwrite-levels belong to the level maker: add --make-level.");
         return new(options, null);
     }
 
-    private static bool IsKnown(string name) =>
-        name is "--data-dir" or "--size" or "--screenshot" or "--frames" or "--world" or "--level";
+    /// <summary>The menu screens --scene can open.</summary>
+    public static readonly string[] MenuScenes = ["home", "worlds", "levels"];
 
-    private static bool IsFlag(string name) => name is "--showcase";
+    private static bool IsKnown(string name) =>
+        name is "--data-dir" or "--size" or "--screenshot" or "--frames" or "--world" or "--level" or "--scene" or "--out";
+
+    private static bool IsFlag(string name) => name is "--showcase" or "--make-level" or "--overwrite-levels";
 
     private static bool TryParseRange(string text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
@@ -155,6 +198,8 @@ public static class CommandLine
         "--screenshot" => "a file, e.g. --screenshot shot.png",
         "--world" => "e.g. --world 2",
         "--level" => "e.g. --level 12",
+        "--scene" => "e.g. --scene home",
+        "--out" => "a file, e.g. --out my-level.json",
         _ => "e.g. --frames 30",
     };
 

@@ -17,6 +17,7 @@ internal sealed class DrawListRenderer : IDisposable
 {
     private readonly VertexBatch batch = new();
     private readonly ShapePainter shapes;
+    private readonly IconPainter icons;
     private readonly GameFonts fonts;
     private readonly TextureCache textures;
     private readonly List<Rectangle> clips = new(16);
@@ -33,6 +34,7 @@ internal sealed class DrawListRenderer : IDisposable
         this.fonts = fonts;
         this.textures = textures;
         shapes = new ShapePainter(batch);
+        icons = new IconPainter(batch);
     }
 
     /// <summary>Vertices and draw calls of the last frame drawn.</summary>
@@ -110,6 +112,11 @@ internal sealed class DrawListRenderer : IDisposable
 
         var r = map.Rect(item.rect);
         var sprite = image.sprite;
+        if (sprite != null && sprite.icon != Icon.None)
+        {
+            icons.Draw(r, sprite.icon, ShapePainter.ToRl(item.color));
+            return;
+        }
         var shape = sprite?.shape ?? SpriteShape.Rectangle;
         float pixelsPerLocal = item.scale * map.PixelsPerUnit;
         float corner = (sprite?.cornerRadius ?? 0f) * pixelsPerLocal;

@@ -57,6 +57,11 @@ if (DataFolderCheck.Problem() is { } folderProblem)
     return 2;
 }
 
+// The level maker keeps its scratch store in a folder of its own, so it never touches the
+// player's saved boards.
+const string levelMakerFolder = "level-maker";
+if (options.MakeLevel) Application.persistentDataPath = Path.Combine(Application.persistentDataPath, levelMakerFolder);
+
 // The player's preferences live in their data folder; a file that cannot be read is set aside
 // there, logged, and the game starts with defaults. The store (and its cipher) opens while the
 // window is being made.
@@ -71,14 +76,40 @@ return new GameWindow(options).Run(world =>
     LostWindow.Watch();
     stop.Arm();
     ShowcaseScene.Register(world.scenes);
-    GameScene.Register(world.scenes);
+    GameScenes.Register(world.scenes);
+    MakeLevelScene.Register(world.scenes);
+    // Scripts that drive the window wait for these lines to know which screen is up.
+    world.scenes.sceneLoaded.Add((_, name) => Console.WriteLine(SceneLinePrefix + name));
+    if (options.MakeLevel)
+    {
+        // Straight to the maker: no splash and no advertisements.
+        MakeLevelScene.settings = new MakeLevelSettings(options.World ?? 1, options.Level ?? 1, options.OutPath, options.OverwriteLevels);
+        world.scenes.LoadSceneNow(MakeLevelScene.Index);
+        return;
+    }
     if (options.Showcase)
     {
         world.scenes.LoadSceneNow(ShowcaseScene.Name);
         return;
     }
-    // Until the selection screens exist, the game opens straight on a level.
-    GameState.chosenWorld = options.World ?? 1;
-    GameState.chosenLevel = options.Level ?? 1;
-    world.scenes.LoadSceneNow(GameScene.Index);
+    // A level or a menu screen asked for on the command line opens at once; otherwise the game starts on the splash.
+    if (options.Scene != null)
+    {
+        GameState.chosenWorld = options.World ?? 1;
+        world.scenes.LoadSceneNow(options.Scene switch { "home" => SceneIndex.HOME, "worlds" => SceneIndex.WORLDS, _ => SceneIndex.LEVELS });
+        return;
+    }
+    if (options.World != null || options.Level != null)
+    {
+        GameState.chosenWorld = options.World ?? 1;
+        GameState.chosenLevel = options.Level ?? 1;
+        world.scenes.LoadSceneNow(GameScene.Index);
+        return;
+    }
+    world.scenes.LoadSceneNow(SceneIndex.SPLASH);
 });
+
+internal static partial class Program
+{
+    public const string SceneLinePrefix = "scene ";
+}

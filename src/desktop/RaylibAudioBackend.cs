@@ -3,16 +3,20 @@ using Tessel.Platform;
 
 namespace Tessel.Desktop;
 
-// The game's effects player is also called Sound; in this file the name is raylib's.
+// The game's effects and music players are also called Sound and Music; in this file the names are raylib's.
 using Sound = Raylib_cs.Sound;
+using Music = Raylib_cs.Music;
 
 /// <summary>
 /// Plays clips through the sound device. A clip is loaded once per file; each voice is an alias
 /// of its clip, so one clip can sound several times at once. Looping voices are restarted from
 /// <see cref="Update"/> when they run out. A voice handle carries the play it was given for, so
-/// an old handle cannot stop a later sound that reuses the same alias.
+/// an old handle cannot stop a later sound that reuses the same alias. Music is streamed from
+/// its file through raylib's music streams (negative handles, one voice each), fed from
+/// <see cref="Update"/>; a looping stream seeks back to its start inside the same buffer fill, so
+/// the loop has no gap.
 /// </summary>
-internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
+internal sealed class RaylibAudioBackend : IAudioStreamBackend, IDisposable
 {
     /// <summary>Voices one clip may have sounding at once; a further play takes over the oldest.</summary>
     public const int VoicesPerClip = 8;
@@ -27,6 +31,18 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public int generation;
     }
 
+    private struct StreamVoice
+    {
+        public Music music;
+        public bool active;
+        public int generation;
+    }
+
+    private const int StreamIndexBits = 12;
+    private const int StreamIndexMask = (1 << StreamIndexBits) - 1;
+
+    private readonly List<StreamVoice> streams = new();
+    private readonly Dictionary<string, int> streamByPath = new(StringComparer.Ordinal);
     private readonly List<Sound> clips = new();
     private readonly Dictionary<string, int> clipByPath = new(StringComparer.Ordinal);
     private readonly List<Voice> voices = new();
@@ -66,9 +82,29 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return handle;
     }
 
+    public int LoadStream(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (streamByPath.TryGetValue(full, out int known)) return known;
+        int handle = 0;
+        if (File.Exists(full) && streams.Count < StreamIndexMask)
+        {
+            var music = Raylib.LoadMusicStream(full);
+            if (Raylib.IsMusicValid(music))
+            {
+                streams.Add(new StreamVoice { music = music });
+                handle = -streams.Count;
+            }
+        }
+        if (handle == 0) Log.Warning($"The music {full} could not be opened; it stays silent.");
+        streamByPath[full] = handle;
+        return handle;
+    }
+
     public int Play(int clip, float volume, bool loop)
     {
-        if (clip <= 0 || clip > clips.Count) return 0;
+        if (clip < 0) return PlayStream(-clip - 1, volume, loop);
+        if (clip == 0 || clip > clips.Count) return 0;
         int index = FreeVoice(clip);
         var v = voices[index];
         v.loop = loop;
@@ -81,8 +117,32 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return (v.generation << 16) | (index + 1);
     }
 
+    /// <summary>Restarts a stream from its beginning; a stream has one voice, so a later play takes it over.</summary>
+    private int PlayStream(int index, float volume, bool loop)
+    {
+        if (index >= streams.Count) return 0;
+        var s = streams[index];
+        Raylib.StopMusicStream(s.music);
+        s.music.Looping = loop;
+        s.active = true;
+        s.generation = (s.generation + 1) & 0x7FFF;
+        Raylib.SetMusicVolume(s.music, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlayMusicStream(s.music);
+        streams[index] = s;
+        return -((s.generation << StreamIndexBits) | (index + 1));
+    }
+
     public void Stop(int voice)
     {
+        if (voice < 0)
+        {
+            if (!TryStream(voice, out int index)) return;
+            var s = streams[index];
+            Raylib.StopMusicStream(s.music);
+            s.active = false;
+            streams[index] = s;
+            return;
+        }
         if (!TryVoice(voice, out var v)) return;
         Raylib.StopSound(v.sound);
         v.active = false;
@@ -92,14 +152,38 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void SetVolume(int voice, float volume)
     {
+        if (voice < 0)
+        {
+            if (TryStream(voice, out int index)) Raylib.SetMusicVolume(streams[index].music, Math.Clamp(volume, 0f, 1f));
+            return;
+        }
         if (TryVoice(voice, out var v)) Raylib.SetSoundVolume(v.sound, Math.Clamp(volume, 0f, 1f));
     }
 
-    public bool IsPlaying(int voice) =>
-        TryVoice(voice, out var v) && v.active && (v.loop || Raylib.IsSoundPlaying(v.sound));
+    public bool IsPlaying(int voice)
+    {
+        if (voice < 0) return TryStream(voice, out int index) && streams[index].active && Raylib.IsMusicStreamPlaying(streams[index].music);
+        return TryVoice(voice, out var v) && v.active && (v.loop || Raylib.IsSoundPlaying(v.sound));
+    }
+
+    /// <summary>Seconds into a stream voice's clip, going back to 0 at each loop; 0 for any other voice.</summary>
+    public float StreamTimePlayed(int voice) =>
+        voice < 0 && TryStream(voice, out int index) ? Raylib.GetMusicTimePlayed(streams[index].music) : 0f;
 
     public void Update()
     {
+        for (int i = 0; i < streams.Count; i++)
+        {
+            var s = streams[i];
+            if (!s.active) continue;
+            Raylib.UpdateMusicStream(s.music);
+            // A stream that is not looping stops itself at its end.
+            if (!Raylib.IsMusicStreamPlaying(s.music))
+            {
+                s.active = false;
+                streams[i] = s;
+            }
+        }
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
@@ -145,6 +229,13 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return oldest;
     }
 
+    private bool TryStream(int voice, out int index)
+    {
+        int code = -voice;
+        index = (code & StreamIndexMask) - 1;
+        return index >= 0 && index < streams.Count && streams[index].generation == code >> StreamIndexBits;
+    }
+
     private bool TryVoice(int voice, out Voice v)
     {
         int index = (voice & 0xFFFF) - 1;
@@ -161,6 +252,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         foreach (var v in voices) Raylib.UnloadSoundAlias(v.sound);
         foreach (var s in clips) Raylib.UnloadSound(s);
+        foreach (var s in streams) Raylib.UnloadMusicStream(s.music);
+        streams.Clear();
+        streamByPath.Clear();
         voices.Clear();
         clips.Clear();
         clipByPath.Clear();

@@ -15,7 +15,7 @@ internal sealed unsafe partial class WindowWaker : IDisposable
     private const int MaxDepth = 3;
 
     private readonly object gate = new();
-    private readonly Timer timer;
+    private readonly System.Threading.Timer timer;
     private IntPtr display;
     private readonly nuint window;
 
@@ -23,7 +23,7 @@ internal sealed unsafe partial class WindowWaker : IDisposable
     {
         this.display = display;
         this.window = window;
-        timer = new Timer(_ => Wake());
+        timer = new System.Threading.Timer(_ => Wake());
     }
 
     [LibraryImport(X11)] private static partial IntPtr XOpenDisplay(IntPtr name);

@@ -57,7 +57,8 @@ public sealed class KeyboardPlay : Component
         mouseWasHeld = Input.mouseButtonHeld;
         var board = TileRegion.instance;
         if (board == null || board.pieces.Count == 0) return;
-        if (!GameState.canPlay)
+        // Keys pressed over a dialog are the dialog's, not the board's.
+        if (!GameState.canPlay || DialogController.instance?.IsDialogShowing() == true)
         {
             SetOutline(false);
             return;
@@ -118,7 +119,7 @@ public sealed class KeyboardPlay : Component
             // Placed, the next piece waiting in the tray comes up, so a level plays as a run of keys.
             if (fits) ChooseAndShow(NextInTray(board, piece) ?? piece);
         }
-        else if (Input.GetKeyDown(Key.Back))
+        else if (Input.UseKeyDown(Key.Back))
         {
             piece.ReturnByKeys();
             backUsedFrame = Time.frameCount;

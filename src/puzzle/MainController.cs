@@ -1,17 +1,31 @@
+using System.Collections;
+using System.Globalization;
 using Tessel.Platform;
 
 namespace Tessel;
 
 /// <summary>
 /// Plays one level in the game scene: loads the chosen record and its saved board, hands both to
-/// the board, holds the pool of highlight markers and books the completion. Points, unlocks and
-/// the completion dialog come with the full level controller.
+/// the board, holds the pool of highlight markers, spends hints, restarts the level and books a
+/// completion (points, unlock, saved board, the delayed completion dialog, an interstitial).
 /// </summary>
-public sealed class MainController : Component
+public sealed class MainController : BaseController
 {
+    public const float COMPLETE_DELAY = 0.7f;
+    public const float COMPLETE_DELAY_PER_CELL = 0.03f;
+    public const float AD_DELAY = 2f;
+    public const float SOUND_VOLUME = 1f;
+
+    /// <summary>Releases in a row that place nothing before the hint button starts to pulse.</summary>
+    public const int MISSES_BEFORE_NUDGE = 5;
+
     public static MainController? instance { get; private set; }
 
     public TileRegion? tileRegion;
+
+    /// <summary>The hint area of the scene; the controller does not touch it.</summary>
+    public GameObject? hintPieces;
+
     public GameLevel? gameLevel;
     public int level = 1;
     public int world = 1;
@@ -22,28 +36,56 @@ public sealed class MainController : Component
     /// <summary>Shows "Level " and the level number.</summary>
     public Text? levelText;
 
-    /// <summary>Shows why a level could not be opened, or that it is complete.</summary>
+    /// <summary>An interstitial was closed during this completion and its hint has been paid.</summary>
+    public bool reward;
+
+    /// <summary>Shows why a level could not be opened.</summary>
     public Text? messageText;
 
     /// <summary>The pool the pieces draw their highlight markers from; on this object.</summary>
     public Pooler? markerPool;
 
+    /// <summary>Pulses the hint button for a player who seems stuck.</summary>
+    public HintNudge? hintNudge;
+
+    /// <summary>Says once, on the first level with a decoy piece, that not every piece is needed.</summary>
+    public Guide? decoyGuide;
+
+    private readonly Action replay;
+    private int completion;
+    private int missedReleases;
+
+    public MainController() => replay = Replay;
+
     /// <summary>The level as messages name it, e.g. "World 1, level 3".</summary>
     public string LevelName => LevelLibrary.LevelName(world, level);
 
+    /// <summary>Seconds from the last landing to the completion dialog, for a board of <paramref name="numTile"/> cells.</summary>
+    public static float CompleteDelay(int numTile) => COMPLETE_DELAY + COMPLETE_DELAY_PER_CELL * numTile;
+
+    /// <summary>Even levels of the first world and every level of the later ones are followed by an interstitial.</summary>
+    public static bool WantsInterstitial(int world, int level) => (world == 1 && level % 2 == 0) || world >= 2;
+
+    /// <summary>The points a completed level of <paramref name="world"/> adds to the total.</summary>
+    public static int PointsOf(int world) => Const.WORLD_Points[Math.Clamp(world, 1, Const.WORLD_Points.Length) - 1];
+
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
         markerPool ??= GetComponent<Pooler>();
+        LevelActions.replay = replay;
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (LevelActions.replay == replay) LevelActions.replay = null;
     }
 
     protected override void Start()
     {
+        base.Start();
         level = GameState.chosenLevel;
         world = GameState.chosenWorld;
         if (levelText != null) levelText.text = "Level " + level;
@@ -66,19 +108,137 @@ public sealed class MainController : Component
         }
         GameState.canPlay = true;
         Utils.IncreaseNumMoves(world, level);
+        ShowDecoyGuideOnce();
     }
 
-    /// <summary>Books a completed board of <paramref name="numTile"/> cells: stores the placement and stops play.</summary>
+    /// <summary>The back key pauses the level, unless a dialog is open (which closes on it instead).</summary>
+    protected override void Update()
+    {
+        var dialogs = DialogController.instance;
+        if (dialogs == null || !Input.GetKeyDown(Key.Back) || dialogs.IsDialogShowing()) return;
+        // Escape also sends a piece the keys carry back to the tray; then it is not a pause.
+        if (KeyboardPlay.instance?.ownsBackKey == true) return;
+        Input.UseKeyDown(Key.Back);
+        dialogs.ShowDialog(DialogType.Pause, DialogShow.REPLACE_CURRENT);
+    }
+
+    /// <summary>Spends one hint, and only when the board can show one.</summary>
+    public void ShowHint()
+    {
+        StopNudge();
+        if (GameState.hint.GetValue() <= 0 || tileRegion == null) return;
+        if (tileRegion.ShowHint()) GameState.hint.ChangeValue(-1);
+    }
+
+    public void AddHint(int num) => GameState.hint.ChangeValue(num);
+
+    /// <summary>
+    /// Sends every piece back to the tray and lets play begin again. A completion still waiting
+    /// for its dialog is called off, and the board's fade with it, so no dialog opens over the
+    /// fresh board and no piece goes back to the tray invisible.
+    /// </summary>
+    public void Replay()
+    {
+        completion++;
+        tileRegion?.CancelCompletionFade();
+        GameState.canPlay = true;
+        StopNudge();
+        if (tileRegion != null)
+            for (int i = 0; i < tileRegion.pieces.Count; i++) tileRegion.pieces[i].MoveToBottom();
+        Sound.instance?.Play(Sound.Others.Replay, SOUND_VOLUME);
+    }
+
+    /// <summary>Books a completed board of <paramref name="numTile"/> cells and schedules its dialog.</summary>
     public void OnComplete(int numTile)
     {
+        Utils.SetScore(PointsOf(GameState.chosenWorld));
         GameState.canPlay = false;
-        Utils.SetLevelData(world, level, (levelPrefs ?? LevelPrefs.Empty()).ToJson());
-        // Written through at once: until the full controller flushes at every scene start, a
-        // closed window would otherwise lose the solved board.
+        SavePrefs();
+        if (LevelController.GetUnlockLevel(world) == level) LevelController.SetUnlockLevel(world, level + 1);
+        // Written through at once, so a window closed during the dialog keeps the result.
         CPlayerPrefs.Save();
-        Sound.instance?.Play(Sound.Others.Complete, 1f);
-        ShowMessage("Level complete");
+        reward = false;
+        StopNudge();
+        if (decoyGuide?.content is { activeSelf: true }) decoyGuide.Done();
+
+        int mine = ++completion;
+        Timer.Schedule(this, CompleteDelay(numTile), () =>
+        {
+            if (mine == completion) ShowCompleteDialog();
+        });
+        Sound.instance?.Play(Sound.Others.Complete, SOUND_VOLUME);
+        StartCoroutine(ShowAd());
         Log.Info("Level complete: " + LevelName + ", " + numTile + " cells");
+    }
+
+    private void ShowCompleteDialog()
+    {
+        var dialogs = DialogController.instance;
+        dialogs?.ShowDialog(DialogType.Complete, DialogShow.REPLACE_CURRENT);
+        // The interstitial's hint was paid when it closed; the dialog only says so.
+        if (reward) ShowAdReward(dialogs?.current);
+        reward = false;
+    }
+
+    /// <summary>Waits two seconds, then asks for an interstitial on the levels that have one.</summary>
+    public IEnumerator ShowAd()
+    {
+        yield return new WaitForSeconds(AD_DELAY);
+        if (WantsInterstitial(GameState.chosenWorld, GameState.chosenLevel)) AdsBridge.showInterstitialRound?.Invoke();
+    }
+
+    /// <summary>An interstitial was closed: it pays one hint, at once, and the dialog on screen says so.</summary>
+    public void AdRewardInterstitial()
+    {
+        reward = true;
+        GameState.hint.ChangeValue(1);
+        ShowAdReward(DialogController.instance?.current);
+    }
+
+    private static void ShowAdReward(Dialog? dialog)
+    {
+        if (dialog?.adReward != null) dialog.adReward.text = "1";
+    }
+
+    public void SavePrefs() => Utils.SetLevelData(world, level, (levelPrefs ?? LevelPrefs.Empty()).ToJson());
+
+    /// <summary>Trades a rewarded video for five hints; says so plainly when no video can be shown.</summary>
+    public void RewardedVidoHint()
+    {
+        if (AdsBridge.showRewardRound is { } show)
+        {
+            show();
+            return;
+        }
+        DialogController.instance?.ShowOkDialog("Hints", NoVideoMessage, null, DialogShow.REPLACE_CURRENT);
+    }
+
+    public const string NoVideoMessage = "No video can be shown right now.\nTry again later.";
+
+    /// <summary>Called by a piece when it is let go; <paramref name="fits"/> when it is flying onto the board.</summary>
+    public void OnPieceReleased(bool fits)
+    {
+        if (fits)
+        {
+            StopNudge();
+            return;
+        }
+        if (++missedReleases >= MISSES_BEFORE_NUDGE) hintNudge?.Pulse(true);
+    }
+
+    private void StopNudge()
+    {
+        missedReleases = 0;
+        hintNudge?.Pulse(false);
+    }
+
+    /// <summary>Until the player has put it away, or finished a level with a decoy, the note comes back on such levels.</summary>
+    private void ShowDecoyGuideOnce()
+    {
+        if (decoyGuide == null || tileRegion == null || Guide.IsDone(Guide.Type.Decoy)) return;
+        bool hasDecoy = false;
+        for (int i = 0; i < tileRegion.pieces.Count; i++) hasDecoy |= tileRegion.pieces[i].isRedundant;
+        if (hasDecoy) decoyGuide.Show();
     }
 
     /// <summary>Small enough that the longest error line fits the 720-pixel design box.</summary>

@@ -7,8 +7,9 @@ namespace Tessel;
 /// A piece: a group of cells that the player lifts from the tray or the board, drags, and drops
 /// onto free slots or back into the tray. Its own space has its origin at the centre of its
 /// anchor cell, in board units; its scale is 1 on the board and while dragged, 0.53 in the tray.
+/// The authoring board's piece derives from it and replaces the pointer handling and the landings.
 /// </summary>
-public sealed class Piece : Component
+public class Piece : Component
 {
     public enum Status
     {
@@ -109,7 +110,7 @@ public sealed class Piece : Component
         for (int i = 0; i < count; i++) tiles[i].boardPosition = boardPositions[i];
     }
 
-    public void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (!CanBePickedUp()) return;
         beginPosition = transform.position;
@@ -165,7 +166,7 @@ public sealed class Piece : Component
         return new Vector3(0f, beginTouchPosition.Y + LIFT - lowest, 0f);
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEventData eventData)
     {
         if (status != Status.Dragging || carriedByKeys) return;
         // The pointer places the piece from the first step on; the lift's move would pull it back.
@@ -174,7 +175,7 @@ public sealed class Piece : Component
         TileRegion.instance?.CheckMatch(this);
     }
 
-    public void OnEndDrag(PointerEventData eventData)
+    public virtual void OnEndDrag(PointerEventData eventData)
     {
         if (status != Status.Dragging || carriedByKeys) return;
         Drop();
@@ -183,6 +184,7 @@ public sealed class Piece : Component
     /// <summary>Lands the piece on the slots it was matched with, or sends it back to the tray when they are not all there.</summary>
     private void Drop()
     {
+        MainController.instance?.OnPieceReleased(matches.Count == tiles.Count);
         if (carriedByKeys) FadeIn();
         carriedByKeys = false;
         if (matches.Count == tiles.Count)
@@ -252,7 +254,7 @@ public sealed class Piece : Component
     }
 
     /// <summary>Shows a marker on every matched slot, drawn from the level controller's pool.</summary>
-    public void HighlightMatchColor()
+    public virtual void HighlightMatchColor()
     {
         var pool = MainController.instance?.markerPool;
         var container = MonoUtils.instance?.highlightsTransform;
@@ -267,7 +269,7 @@ public sealed class Piece : Component
     }
 
     /// <summary>Parks every shown marker back in the pool.</summary>
-    public void ResetMatchColor()
+    public virtual void ResetMatchColor()
     {
         var pool = MainController.instance?.markerPool;
         var container = MonoUtils.instance?.highlightsTransform;
@@ -292,7 +294,7 @@ public sealed class Piece : Component
     }
 
     /// <summary>The landing: the piece covers the slots it was matched with and the board checks completion.</summary>
-    public void CompleteMoveToBoard()
+    public virtual void CompleteMoveToBoard()
     {
         // Slots are claimed when a flight lands, so another piece may have landed on one of these
         // while this one was in the air; rather than lie on top of it, this one goes back to the tray.
@@ -317,7 +319,7 @@ public sealed class Piece : Component
     }
 
     /// <summary>The end of the return flight of <see cref="MoveToBottom"/>.</summary>
-    public void CompleteMoveToBottom()
+    public virtual void CompleteMoveToBottom()
     {
         status = Status.OnBottom;
         var utils = MonoUtils.Required(MonoUtils.instance, "instance");
@@ -353,7 +355,7 @@ public sealed class Piece : Component
         TileRegion.instance?.GetBotPosition(bottomPosition) ?? transform.position;
 
     /// <summary>The primary pointer in world space, whichever pointer pressed the piece.</summary>
-    private static Vector3 PointerWorldPosition()
+    protected static Vector3 PointerWorldPosition()
     {
         var camera = Camera.main;
         return camera == null ? Vector3.Zero : camera.ScreenToWorldPoint(Input.mousePosition);

@@ -6,7 +6,8 @@ namespace Tessel;
 /// <summary>
 /// One hexagonal cell in the scene: a board slot, a backdrop, a stone, a cell of a piece, a shadow
 /// or a tray outline, told apart by the template it was made from. A cell of a piece passes the
-/// press, the drag steps and the release on to its piece; every other cell ignores them.
+/// press, the drag steps and the release on to its piece (on the authoring board, its authoring
+/// piece); every other cell ignores them.
 /// </summary>
 public sealed class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerClickHandler
 {
@@ -39,6 +40,9 @@ public sealed class Tile : Component, IPointerDownHandler, IDragHandler, IPointe
     /// <summary>For a piece cell: the piece that owns it.</summary>
     public Piece? piece;
 
+    /// <summary>For a cell of a piece on the authoring board: the piece that owns it.</summary>
+    public Piece2? piece2;
+
     protected override void Awake()
     {
         // In the level maker every cell takes clicks, even under a group that would hide it from input.
@@ -49,13 +53,25 @@ public sealed class Tile : Component, IPointerDownHandler, IDragHandler, IPointe
         group.blocksRaycasts = true;
     }
 
-    public void OnPointerDown(PointerEventData eventData) => piece?.OnPointerDown(eventData);
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        piece?.OnPointerDown(eventData);
+        piece2?.OnPointerDown(eventData);
+    }
 
-    public void OnDrag(PointerEventData eventData) => piece?.OnDrag(eventData);
+    public void OnDrag(PointerEventData eventData)
+    {
+        piece?.OnDrag(eventData);
+        piece2?.OnDrag(eventData);
+    }
 
     // The release goes to the piece whether or not the pointer moved far enough to count as a
     // drag: a tap must send the piece back to the tray.
-    public void OnPointerUp(PointerEventData eventData) => piece?.OnEndDrag(eventData);
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        piece?.OnEndDrag(eventData);
+        piece2?.OnEndDrag(eventData);
+    }
 
     public void OnPointerClick(PointerEventData eventData)
     {

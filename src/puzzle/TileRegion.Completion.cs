@@ -11,6 +11,8 @@ public sealed partial class TileRegion
 
     private static readonly WaitForSeconds FadeStep = new(FADE_STEP_SECONDS);
 
+    private Coroutine? fade;
+
     /// <summary>
     /// Orders cells by column plus row of the slot each covers, compared as single-precision sums.
     /// </summary>
@@ -40,7 +42,7 @@ public sealed partial class TileRegion
         SavePrefs();
         var cells = GetTileOnBoard();
         SortDescendingStable(cells, TileComparer.instance);
-        StartCoroutine(FadeTiles(cells));
+        fade = StartCoroutine(FadeTiles(cells));
 
         hintPieces.Clear();
         var hints = MonoUtils.instance?.hintPiecesTransform;
@@ -48,6 +50,13 @@ public sealed partial class TileRegion
             for (int i = 0; i < hints.childCount; i++) GameObject.Destroy(hints.GetChild(i).gameObject);
 
         MainController.instance?.OnComplete(cells.Count);
+    }
+
+    /// <summary>Stops a completion fade still under way; the cells it faded come back as their pieces land in the tray.</summary>
+    public void CancelCompletionFade()
+    {
+        StopCoroutine(fade);
+        fade = null;
     }
 
     /// <summary>The cells of every piece on the board, piece by piece in id order, each in its cell order.</summary>

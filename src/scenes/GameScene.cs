@@ -46,6 +46,7 @@ public static class GameScene
     {
         MainCamera();
         var canvas = Canvas();
+        SceneUi.Bands(canvas, UICamera.instance!);
 
         var levelText = TopBar(canvas);
         var tray = TrayPanel(canvas);
@@ -54,8 +55,10 @@ public static class GameScene
         var trayPieces = Container(tray, "Tray Pieces", TrayGridOrigin());
         var dragRegion = Container(canvas, "Drag Region", Vector2.Zero);
         var message = Message(canvas);
-
-        SoundPlayer();
+        var hintNudge = GameControls.Build(levelText.transform.parent!);
+        var decoyGuide = DecoyGuide(canvas);
+        // Last on the canvas, so that the dialogs lie above everything else.
+        DialogTemplates.AddDialogLayer(canvas);
 
         new GameObject("Mono Utils").AddComponent<MonoUtils>(u =>
         {
@@ -82,20 +85,26 @@ public static class GameScene
         controller.AddComponent<Pooler>(p => p.objectPrefab = BoardTemplates.Marker());
         controller.AddComponent<MainController>(c =>
         {
+            c.donotDestroyOnLoad = PersistentObject.Template;
+            c.sceneName = Name;
+            c.music = Music.Type.MainMusic;
             c.tileRegion = board;
+            c.hintPieces = hintPieces.gameObject;
             c.levelText = levelText;
             c.messageText = message;
+            c.hintNudge = hintNudge;
+            c.decoyGuide = decoyGuide;
         });
     }
 
-    private static void MainCamera()
+    internal static void MainCamera()
     {
         var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         go.AddComponent<Camera>(c => c.backgroundColor = Background);
         go.AddComponent<UICamera>(DesignBox.Apply);
     }
 
-    private static Transform Canvas()
+    internal static Transform Canvas()
     {
         var go = GameObject.CreateRect("Canvas");
         go.rectTransform.sizeDelta = CanvasSize;
@@ -106,7 +115,8 @@ public static class GameScene
     /// <summary>The world's name and, below it, the level number that the controller writes.</summary>
     private static Text TopBar(Transform canvas)
     {
-        var bar = Box(canvas, "Top Bar", TopBarCentre, TopBarSize, BarSprite, BarColour);
+        // As wide as any window, so that a lying window shows the bar from edge to edge.
+        var bar = Box(canvas, "Top Bar", TopBarCentre, new Vector2(SceneUi.SPAN, TopBarSize.Y), BarSprite, BarColour);
         Label(bar.transform, "World Title", WorldTitle(GameState.chosenWorld), new Vector2(0, 18), 40, Ink, bold: true);
         return Label(bar.transform, "Level Text", "", new Vector2(0, -26), 28, MutedInk);
     }
@@ -128,6 +138,9 @@ public static class GameScene
         highlights = Container(go.transform, "Highlights", Vector2.Zero);
         placedPieces = Container(go.transform, "Placed Pieces", Vector2.Zero);
         hintPieces = Container(go.transform, "Hint Pieces", Vector2.Zero);
+        // Hints are only shown: the group lets the pointer through to the pieces beneath, and pulses.
+        hintPieces.gameObject.AddComponent<CanvasGroup>(g => g.blocksRaycasts = false);
+        hintPieces.gameObject.AddComponent<HintEffect>();
         return go.AddComponent<TileRegion>();
     }
 
@@ -149,7 +162,32 @@ public static class GameScene
         return new Vector2(width, height);
     }
 
-    /// <summary>A short message over the board: why a level could not be opened, or that it is complete.</summary>
+    public const string DecoyGuideText = "Not every piece is needed:\nsome are decoys. Tap to go on.";
+
+    /// <summary>A note between the board and the tray, shown once on the first level with a decoy piece; a tap puts it away for good.</summary>
+    private static Guide DecoyGuide(Transform canvas)
+    {
+        var holder = GameObject.CreateRect("Decoy Guide", canvas);
+        var content = GameObject.CreateRect("Decoy Note", holder.transform);
+        content.rectTransform.sizeDelta = new Vector2(600, 150);
+        content.rectTransform.anchoredPosition = new Vector2(0, -200);
+        content.AddComponent<Image>(i =>
+        {
+            i.sprite = PanelSprite;
+            i.color = KitStyle.Gold;
+        });
+        Label(content.transform, "Guide Text", DecoyGuideText, Vector2.Zero, 30, Background, bold: true).rectTransform.sizeDelta = new Vector2(560, 110);
+        content.SetActive(false);
+        var guide = holder.AddComponent<Guide>(g =>
+        {
+            g.type = Guide.Type.Decoy;
+            g.content = content;
+        });
+        content.AddComponent<Button>().onClick.Add(guide.Done);
+        return guide;
+    }
+
+    /// <summary>A short message over the board: why a level could not be opened.</summary>
     private static Text Message(Transform canvas)
     {
         var label = Label(canvas, "Message", "", BoardCentre, 36, Ink, bold: true);
@@ -158,28 +196,14 @@ public static class GameScene
         return label;
     }
 
-    /// <summary>The effects, in the order of <see cref="Sound.Others"/>; there is no restart sound yet.</summary>
-    private static void SoundPlayer()
-    {
-        var go = new GameObject("Sound");
-        var source = go.AddComponent<AudioSource>();
-        go.AddComponent<Sound>(s =>
-        {
-            s.audioSource = source;
-            s.otherClips = [Clip("select"), Clip("on_board"), Clip("on_bottom"), null, Clip("complete")];
-        });
-    }
-
-    private static AudioClip Clip(string name) => AudioClip.FromFile("audio/" + name + ".wav");
-
-    private static Transform Container(Transform parent, string name, Vector2 position)
+    internal static Transform Container(Transform parent, string name, Vector2 position)
     {
         var go = GameObject.CreateRect(name, parent);
         go.rectTransform.anchoredPosition = position;
         return go.transform;
     }
 
-    private static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour)
+    internal static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour)
     {
         var go = GameObject.CreateRect(name, parent);
         go.rectTransform.sizeDelta = size;
@@ -192,7 +216,7 @@ public static class GameScene
         });
     }
 
-    private static Text Label(Transform parent, string name, string text, Vector2 position, float fontSize, Color colour, bool bold = false)
+    internal static Text Label(Transform parent, string name, string text, Vector2 position, float fontSize, Color colour, bool bold = false)
     {
         var go = GameObject.CreateRect(name, parent);
         go.rectTransform.sizeDelta = new Vector2(700, fontSize * 1.4f);

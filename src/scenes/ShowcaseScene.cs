@@ -4,9 +4,10 @@ using Tessel.Platform;
 namespace Tessel;
 
 /// <summary>
-/// The scene the window opens on until the game's own scenes exist: a title, a cluster of
-/// bevelled hexagons whose centre breathes, a hexagon to drag about and a button that counts its
-/// presses. Laid out in design pixels in the 720 x 1280 box, origin at its centre, y up.
+/// The scene the window opens on until the game's own scenes exist. Two tabs: the engine page
+/// (a cluster of bevelled hexagons whose centre breathes, a hexagon to drag about and a button
+/// that counts its presses) and the kit page (dialogs and widgets). Laid out in design pixels in
+/// the 720 x 1280 box, origin at its centre, y up.
 /// </summary>
 public static class ShowcaseScene
 {
@@ -36,6 +37,9 @@ public static class ShowcaseScene
     public const float DraggableWidth = 180;
     public static readonly Vector2 ButtonPosition = new(0, -470);
     public static readonly Vector2 ButtonSize = new(380, 104);
+    public static readonly Vector2 EngineTab = new(-110, 440);
+    public static readonly Vector2 KitTab = new(110, 440);
+    public static readonly Vector2 TabSize = new(200, 64);
 
     private static readonly Sprite CellSprite = new("cell", SpriteShape.Hexagon) { bevel = 0.8f };
     private static readonly Sprite HeldCellSprite = new("held cell", SpriteShape.Hexagon)
@@ -45,6 +49,7 @@ public static class ShowcaseScene
         outlineWidth = 5,
     };
     private static readonly Sprite PanelSprite = new("panel", SpriteShape.RoundedRectangle) { cornerRadius = 36 };
+    private static readonly Sprite TabSprite = new("tab", SpriteShape.RoundedRectangle) { cornerRadius = 32 };
     private static readonly Sprite ButtonSprite = new("button", SpriteShape.RoundedRectangle) { cornerRadius = 28, bevel = 0.6f };
 
     public static void Register(SceneManager scenes) => scenes.Register(Index, Name, Build);
@@ -54,16 +59,57 @@ public static class ShowcaseScene
         MainCamera();
         var canvas = Canvas();
 
-        Label(canvas, "Title", "Tessel", new Vector2(0, 530), 112, Ink, bold: true);
-        Label(canvas, "Subtitle", "A hexagon puzzle in the making", new Vector2(0, 445), 32, MutedInk);
+        Label(canvas, "Title", "Tessel", new Vector2(0, 545), 104, Ink, bold: true);
 
-        Box(canvas, "Panel", ClusterCentre, new Vector2(560, 440), PanelSprite, Panel);
-        HexCluster(canvas);
+        var engine = Page(canvas, "Engine Page");
+        Box(engine, "Panel", ClusterCentre, new Vector2(560, 440), PanelSprite, Panel);
+        HexCluster(engine);
+        Draggable(engine);
+        CounterButton(engine);
+        Label(engine, "Hint", "Drag the hexagon  \u2022  Esc quits", new Vector2(0, -590), 26, FaintInk);
 
-        Draggable(canvas);
-        CounterButton(canvas);
+        var kit = Page(canvas, "Kit Page");
+        ShowcaseKit.Build(kit);
+        kit.gameObject.SetActive(false);
+        Tabs(canvas, engine.gameObject, kit.gameObject);
 
-        Label(canvas, "Hint", "Drag the hexagon  \u2022  Esc quits", new Vector2(0, -590), 26, FaintInk);
+        ToastTemplate.Build(canvas, ShowcaseKit.ToastPosition);
+        DialogTemplates.AddDialogLayer(canvas);
+    }
+
+    private static Transform Page(Transform canvas, string name)
+    {
+        var go = GameObject.CreateRect(name, canvas);
+        go.rectTransform.sizeDelta = new Vector2(720, 1280);
+        return go.transform;
+    }
+
+    /// <summary>Two tabs under the title; the selected one is lit.</summary>
+    private static void Tabs(Transform canvas, GameObject engine, GameObject kit)
+    {
+        var buttons = new GameObject?[2];
+        var lit = new GameObject?[2];
+        var bar = GameObject.CreateRect("Tabs", canvas);
+        var tabs = bar.AddComponent<TabBehaviour>(t =>
+        {
+            t.tabButtons = buttons;
+            t.selectedTabs = lit;
+            t.tabContents = [engine, kit];
+            t.tabName = ["Engine", "Kit"];
+        });
+        var places = new[] { EngineTab, KitTab };
+        for (int i = 0; i < 2; i++)
+        {
+            int index = i;
+            var face = Box(bar.transform, tabs.tabName[i] + " Tab", places[i], TabSize, TabSprite, Panel);
+            var highlight = Box(face.transform, "Selected", Vector2.Zero, TabSize, TabSprite, Blue);
+            highlight.raycastTarget = false;
+            highlight.gameObject.SetActive(i == 0);
+            Label(face.transform, "Label", tabs.tabName[i], Vector2.Zero, 30, Ink, bold: true);
+            face.gameObject.AddComponent<Button>().onClick.Add(() => tabs.SetCurrentTab(index));
+            buttons[i] = face.gameObject;
+            lit[i] = highlight.gameObject;
+        }
     }
 
     private static void MainCamera()

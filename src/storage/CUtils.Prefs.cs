@@ -14,6 +14,7 @@ public static partial class CUtils
     /// <summary>Opens this game's page in the store for the player to rate it, and remembers that they went.</summary>
     public static void RateGame()
     {
+        JobWorker.instance?.onLink2Store?.Invoke();
         OpenStore();
         SetRateGame();
     }

@@ -89,7 +89,7 @@ public class ExactCoverSolverTests
     public void AgreesWithBruteForceOnSmallBoards()
     {
         var random = new Random(1234);
-        int checkedBoards = 0, withSeveral = 0;
+        int withNone = 0, withOne = 0, withSeveral = 0;
         for (int round = 0; round < 300; round++)
         {
             var board = RandomRegion(random, random.Next(4, 10));
@@ -104,12 +104,15 @@ public class ExactCoverSolverTests
             {
                 int expected = BruteForce(board, pieces, rule);
                 Assert.Equal(expected, ExactCoverSolver.CountSolutions(board, pieces, 1000, rule).Solutions);
-                if (expected > 1) withSeveral++;
+                if (expected == 0) withNone++;
+                else if (expected == 1) withOne++;
+                else withSeveral++;
             }
-            checkedBoards++;
         }
-        Assert.Equal(300, checkedBoards);
-        Assert.True(withSeveral > 20, "the fixture should exercise boards with several solutions");
+        // The random fixture must reach every kind of answer, or agreeing on it would prove little.
+        Assert.True(withNone > 20, $"Only {withNone} boards had no solution.");
+        Assert.True(withOne > 20, $"Only {withOne} boards had exactly one solution.");
+        Assert.True(withSeveral > 20, $"Only {withSeveral} boards had several solutions.");
     }
 
     [Fact]

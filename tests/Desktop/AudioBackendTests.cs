@@ -32,10 +32,9 @@ public sealed class AudioBackendTests : IDisposable
         finally { (backend as IDisposable)?.Dispose(); }
     }
 
-    [Fact]
+    [LinuxFact]
     public void VoicesOfOneClipOverlapAndAnOldVoiceHandleCannotStopALaterSound()
     {
-        if (!OperatingSystem.IsLinux()) return;
         using var home = NullSoundDevice.In(folder);
         var opened = RaylibAudioBackend.Open();
         Assert.IsType<RaylibAudioBackend>(opened);
@@ -69,6 +68,60 @@ public sealed class AudioBackendTests : IDisposable
         backend.Stop(second);
         Assert.False(backend.IsPlaying(third));
         Assert.False(backend.IsPlaying(second));
+    }
+
+    [Fact]
+    public void AStreamedClipLoopsBackToItsStartAndOneThatDoesNotLoopEnds()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var home = NullSoundDevice.In(folder);
+        var opened = RaylibAudioBackend.Open();
+        Assert.IsType<RaylibAudioBackend>(opened);
+        using var backend = (RaylibAudioBackend)opened;
+
+        string path = Tone(Path.Combine(folder, "loop.wav"), 0.5f);
+        int stream = backend.LoadStream(path);
+        Assert.True(stream < 0);
+        Assert.Equal(stream, backend.LoadStream(path));
+        Assert.Equal(0, backend.LoadStream(Path.Combine(folder, "missing.wav")));
+
+        int voice = backend.Play(stream, 1f, loop: true);
+        Assert.True(voice < 0);
+        // The null device takes what it is fed as fast as it comes, so the stream runs ahead of
+        // the clock: well past its end it is still playing, and its position has gone round.
+        float last = 0, highest = 0;
+        int wraps = 0;
+        var until = DateTime.UtcNow.AddSeconds(3);
+        while (wraps < 2 && DateTime.UtcNow < until)
+        {
+            backend.Update();
+            Assert.True(backend.IsPlaying(voice), "the looping stream stopped at its end");
+            float played = backend.StreamTimePlayed(voice);
+            if (played + 0.1f < last) wraps++;
+            highest = Math.Max(highest, played);
+            last = played;
+            Thread.Sleep(2);
+        }
+        Assert.True(wraps >= 2, $"the looping stream never went back to its start (highest position {highest:0.000} s)");
+        Assert.True(highest <= 0.5f + 0.01f, $"the position passed the clip's end: {highest:0.000} s");
+        Assert.True(backend.IsPlaying(voice));
+
+        // A new play takes the stream over: the old handle no longer reaches it.
+        int once = backend.Play(stream, 1f, loop: false);
+        backend.Stop(voice);
+        Assert.True(backend.IsPlaying(once));
+        until = DateTime.UtcNow.AddSeconds(3);
+        while (backend.IsPlaying(once) && DateTime.UtcNow < until)
+        {
+            backend.Update();
+            Thread.Sleep(2);
+        }
+        Assert.False(backend.IsPlaying(once));
+
+        // The game's own music opens as a stream too.
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tessel.slnx")))
+                Assert.NotEqual(0, backend.LoadStream(Path.Combine(dir.FullName, "data", "audio", "music.wav")));
     }
 
     /// <summary>Runs only where the machine has no sound device of its own, as on CI.</summary>

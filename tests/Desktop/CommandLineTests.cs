@@ -33,6 +33,7 @@ public class CommandLineTests
         { ["--world", "2"], new DesktopOptions { World = 2 } },
         { ["--level", "1"], new DesktopOptions { Level = 1 } },
         { ["--showcase"], new DesktopOptions { Showcase = true } },
+        { ["--scene", "levels", "--world", "3"], new DesktopOptions { Scene = "levels", World = 3 } },
         { ["--showcase", "--frames", "3"], new DesktopOptions { Showcase = true, Frames = 3 } },
         { ["--frames", "3", "--showcase"], new DesktopOptions { Showcase = true, Frames = 3 } },
     };
@@ -75,7 +76,10 @@ public class CommandLineTests
     [InlineData("--level needs a value", "--level", "--world", "2")]
     [InlineData("takes no value", "--showcase=yes")]
     [InlineData("is given twice", "--showcase", "--showcase")]
-    [InlineData("leave out --world and --level", "--showcase", "--world", "2")]
+    [InlineData("leave out --world, --level and --scene", "--showcase", "--world", "2")]
+    [InlineData("leave out --world, --level and --scene", "--showcase", "--scene", "home")]
+    [InlineData("is not a menu screen", "--scene", "game")]
+    [InlineData("give one of them", "--scene", "levels", "--level", "3")]
     public void RefusedCommandLinesSayWhyInOneSentence(string expectedPart, params string[] args)
     {
         var result = CommandLine.Parse(args);

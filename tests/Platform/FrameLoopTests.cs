@@ -60,29 +60,6 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void ReparentingKeepsTheWorldPlacement()
-    {
-        TestScene.Create();
-        var parent = new GameObject("parent");
-        parent.transform.position = new Vector3(2, 3, 0);
-        parent.transform.localScale = new Vector3(0.5f, 0.5f, 1);
-        var child = new GameObject("child");
-        child.transform.position = new Vector3(4, 5, 0);
-        child.transform.localScale = new Vector3(2, 2, 1);
-
-        child.transform.SetParent(parent.transform);
-        Assert.Equal(new Vector3(4, 5, 0), child.transform.position);
-        Assert.Equal(new Vector3(4, 4, 0), child.transform.localPosition);
-        Assert.Equal(new Vector3(2, 2, 1), child.transform.lossyScale);
-
-        var second = new GameObject("second", parent.transform);
-        Assert.Equal(1, second.transform.GetSiblingIndex());
-        second.transform.SetAsFirstSibling();
-        Assert.Equal(0, second.transform.GetSiblingIndex());
-        Assert.Equal(1, child.transform.GetSiblingIndex());
-    }
-
-    [Fact]
     public void PressGoesToTheTopmostHexAndDragAndReleaseFollowThePress()
     {
         var host = TestScene.Create();

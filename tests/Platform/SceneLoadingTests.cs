@@ -94,12 +94,39 @@ public class SceneLoadingTests
     }
 
     [Fact]
-    public void ALoadHeldBackWaitsAtNinetyPercentAndAFailedPreparationStillSwitchesWithALogLine()
+    public void ALoadHeldBackWaitsAtNinetyPercentUntilItMaySwitch()
     {
         var host = TestScene.Create();
         host.world.scenes.Register(new SceneDefinition(3, "Levels", () => new GameObject("levels"))
         {
-            prepare = (_, _) => Task.FromException(new IOException("level records missing")),
+            prepare = (progress, _) => { progress.Report(1f); return Task.CompletedTask; },
+        });
+        var op = host.world.scenes.LoadSceneAsync(3);
+        op.allowSceneActivation = false;
+        Assert.True(SpinWait.SpinUntil(() => op.preparation!.IsCompleted, TimeSpan.FromSeconds(10)));
+        // A preparation that reported everything done is not ready until it has returned.
+        Assert.True(op.progress < SceneManager.ReadyProgress);
+        host.Step(5);
+        Assert.Equal(0.9f, op.progress);
+        Assert.False(op.isDone);
+        op.allowSceneActivation = true;
+        host.Step();
+        Assert.True(op.isDone);
+        Assert.Equal("levels", Assert.Single(host.world.Roots).gameObject.name);
+    }
+
+    [Fact]
+    public void AFailedPreparationKeepsTheCurrentSceneAndSaysWhyOnTheOperationAndInTheLog()
+    {
+        var host = TestScene.Create();
+        new GameObject("splash");
+        host.world.scenes.Register(new SceneDefinition(3, "Levels", () => new GameObject("levels"))
+        {
+            prepare = (progress, _) =>
+            {
+                progress.Report(0.5f);
+                return Task.FromException(new IOException("The level records are missing; reinstall the game's data folder."));
+            },
         });
         var lines = new List<string>();
         var sink = Log.Sink;
@@ -107,16 +134,17 @@ public class SceneLoadingTests
         try
         {
             var op = host.world.scenes.LoadSceneAsync(3);
-            op.allowSceneActivation = false;
+            var told = new List<AsyncOperation>();
+            op.completed.Add(told.Add);
             Assert.True(SpinWait.SpinUntil(() => op.preparation!.IsCompleted, TimeSpan.FromSeconds(10)));
-            host.Step(5);
-            Assert.Equal(0.9f, op.progress);
+            host.Step(3);
+            Assert.True(op.isFailed);
             Assert.False(op.isDone);
-            op.allowSceneActivation = true;
-            host.Step();
-            Assert.True(op.isDone);
-            Assert.Contains(lines, l => l.Contains("Levels") && l.Contains("level records missing"));
-            Assert.Equal("levels", Assert.Single(host.world.Roots).gameObject.name);
+            Assert.True(op.progress < SceneManager.ReadyProgress);
+            Assert.Equal("The scene 'Levels' could not be loaded: The level records are missing; reinstall the game's data folder.", op.error);
+            Assert.Equal(new[] { op }, told);
+            Assert.Contains(lines, l => l.StartsWith("error: ") && l.Contains(op.error!));
+            Assert.Equal(new[] { "Main Camera", "splash" }, host.world.Roots.Select(r => r.gameObject.name));
         }
         finally { Log.Sink = sink; }
     }

@@ -5,18 +5,19 @@ namespace Tessel.Tests.Platform;
 
 public class TransformTests
 {
-    public static TheoryData<Vector3, Vector3, Vector3, Vector3, Vector3, Vector3> Placements => new()
+    public static TheoryData<Vector3, Vector3, Vector3, Vector3, Vector3, Vector3, Vector3> Placements => new()
     {
-        // old parent position, old parent scale, new parent position, new parent scale, child world position, child world scale
-        { new Vector3(0, 0, 0), new Vector3(1), new Vector3(2, 3, 0), new Vector3(0.5f, 0.5f, 1), new Vector3(4, 5, 0), new Vector3(2, 2, 1) },
-        { new Vector3(-1, 2, 0), new Vector3(2, 2, 1), new Vector3(3, -1, 1), new Vector3(0.01f, 0.01f, 1), new Vector3(1.5f, 0.25f, 2), new Vector3(0.53f, 0.53f, 1) },
-        { new Vector3(5, 5, 0), new Vector3(0.25f, 4, 1), new Vector3(0, 0, 0), new Vector3(4, 0.25f, 2), new Vector3(-2, 7, 3), new Vector3(1, 1, 1) },
+        // old parent position, old parent scale, new parent position, new parent scale, child world position, child world scale,
+        // child local position under the new parent
+        { new Vector3(0, 0, 0), new Vector3(1), new Vector3(2, 3, 0), new Vector3(0.5f, 0.5f, 1), new Vector3(4, 5, 0), new Vector3(2, 2, 1), new Vector3(4, 4, 0) },
+        { new Vector3(-1, 2, 0), new Vector3(2, 2, 1), new Vector3(3, -1, 1), new Vector3(0.01f, 0.01f, 1), new Vector3(1.5f, 0.25f, 2), new Vector3(0.53f, 0.53f, 1), new Vector3(-150, 125, 1) },
+        { new Vector3(5, 5, 0), new Vector3(0.25f, 4, 1), new Vector3(0, 0, 0), new Vector3(4, 0.25f, 2), new Vector3(-2, 7, 3), new Vector3(1, 1, 1), new Vector3(-0.5f, 28, 1.5f) },
     };
 
     [Theory]
     [MemberData(nameof(Placements))]
     public void MovingUnderANewParentKeepsTheWorldPlacementUnlessToldNot(
-        Vector3 oldPos, Vector3 oldScale, Vector3 newPos, Vector3 newScale, Vector3 worldPos, Vector3 worldScale)
+        Vector3 oldPos, Vector3 oldScale, Vector3 newPos, Vector3 newScale, Vector3 worldPos, Vector3 worldScale, Vector3 newLocal)
     {
         TestScene.Create();
         var oldParent = new GameObject("old");
@@ -38,6 +39,7 @@ public class TransformTests
         Assert.Empty(oldParent.transform.Children);
 
         var local = child.transform.localPosition;
+        AssertNear(newLocal, local);
         child.transform.SetParent(oldParent.transform, worldPositionStays: false);
         Assert.Equal(local, child.transform.localPosition);
         AssertNear(oldPos + oldScale * local, child.transform.position);

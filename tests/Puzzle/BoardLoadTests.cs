@@ -50,12 +50,9 @@ public sealed class BoardLoadTests : GameSceneTestBase
 
         Assert.Equal(new[] { new Vector2(2, 0), new Vector2(-1, 0), new Vector2(0, 0), new Vector2(1, 0) }, board.slots.Keys);
         Assert.Equal(board.slots.Values, board.SlotsInOrder);
+        // The geometry's own table pins the centres, odd and negative columns included.
         foreach (var (cell, slot) in board.slots)
             Assert.Equal(HexGeometry.GetLocalPosition(cell), slot.transform.localPosition);
-        // Odd columns, negative ones included, sit half a cell higher.
-        Assert.Equal(72.744f, board.slots[new Vector2(1, 0)].transform.localPosition.Y, 0.001f);
-        Assert.Equal(72.744f, board.slots[new Vector2(-1, 0)].transform.localPosition.Y, 0.001f);
-        Assert.Equal(36.372f, board.slots[new Vector2(2, 0)].transform.localPosition.Y, 0.001f);
     }
 
     [Fact]
@@ -94,20 +91,12 @@ public sealed class BoardLoadTests : GameSceneTestBase
         Assert.Equal(16, PiecePalette.Colours.Distinct().Count());
     }
 
-    public static TheoryData<string, Vector2, Vector2[]> TranslationCases => new()
-    {
-        { "0,0-1,0-0,0", new(2, 2), [new(2, 2), new(3, 2)] },
-        { "0,0-1,0-0,0", new(3, 2), [new(3, 2), new(4, 3)] },
-        { "0,0-1,0-0,0", new(1, 4), [new(1, 4), new(2, 5)] },
-        { "1,0-0,0-0,0", new(2, 0), [new(2, 0), new(1, -1)] },
-        { "0,0-1,0-2,0-0,0", new(2, 0), [new(2, 0), new(3, 0), new(4, 0)] }, // an even move keeps every offset
-    };
-
+    // The board's match positions on every case of the geometry's own shape table.
     [Theory]
-    [MemberData(nameof(TranslationCases))]
-    public void MatchPositionsTranslateAPieceShape(string piece, Vector2 anchor, Vector2[] expected)
+    [MemberData(nameof(HexGeometryTests.ShapeCases), MemberType = typeof(HexGeometryTests))]
+    public void MatchPositionsTranslateAPieceShape(Vector2[] home, Vector2 anchor, Vector2[] expected)
     {
-        var board = Build("0,0|1,0|2,0|", piece + "|");
+        var board = Build("0,0|1,0|2,0|", string.Join("-", home.Select(c => c.X + "," + c.Y)) + "-0,0|");
 
         Assert.Equal(expected, board.GetMatchPositions(board.pieces[0], anchor));
     }

@@ -124,6 +124,7 @@ public sealed class CompletionTests : GameSceneTestBase
         scene.host.StepSeconds(1f);
         Assert.False(GameState.canPlay);
 
+        DialogController.instance!.CloseCurrentDialog(); // the completion dialog
         GameState.canPlay = true; // as a replay does
         foreach (var piece in board.pieces) piece.MoveToBottom();
         scene.host.StepSeconds(1f);

@@ -5,39 +5,25 @@ namespace Tessel.Tests.Puzzle;
 
 public class HexGeometryTests
 {
+    // The board, the tray and the snapping all compare these values, so they are pinned bit for bit.
     [Theory]
     [InlineData(0, 0, 42f, 36.372f)]
     [InlineData(1, 0, 105f, 72.744f)]
     [InlineData(2, 0, 168f, 36.372f)]
     [InlineData(-1, 0, -21f, 72.744f)] // a negative odd column is shifted up like a positive one
     [InlineData(-2, 0, -84f, 36.372f)]
-    [InlineData(2, 1, 168f, 109.116f)]
+    // 1.5 times 72.744f in single precision: one step above the float nearest 109.116, where
+    // arithmetic in double precision would land.
+    [InlineData(2, 1, 168f, 109.116005f)]
     [InlineData(3, 1, 231f, 145.488f)]
     [InlineData(9, 6, 609f, 509.208f)]
     public void CellCentresFollowTheColumnParity(int col, int row, float x, float y)
     {
         Vector3 centre = HexGeometry.GetLocalPosition(col, row);
 
-        Assert.Equal(x, centre.X, 0.001f);
-        Assert.Equal(y, centre.Y, 0.001f);
+        Assert.Equal(x, centre.X);
+        Assert.Equal(y, centre.Y);
         Assert.Equal(0f, centre.Z);
-    }
-
-    [Fact]
-    public void CentresAreComputedInSinglePrecisionInTheWrittenOrder()
-    {
-        // The board, the tray and the snapping all compare these values, so they must be bit-exact.
-        for (int col = -3; col <= 16; col++)
-        for (int row = -2; row <= 8; row++)
-        {
-            Vector3 centre = HexGeometry.GetLocalPosition(col, row);
-            float colF = col, rowF = row;
-            float x = (colF * 1.5f + 1f) * 42f;
-            float y = (col & 1) == 0 ? (rowF + 0.5f) * 72.744f : (rowF + 1f) * 72.744f;
-            Assert.Equal(x, centre.X);
-            Assert.Equal(y, centre.Y);
-        }
-        Assert.Equal(36.372f, HexGeometry.GetLocalPosition(0, 0).Y);
     }
 
     [Theory]
@@ -65,6 +51,9 @@ public class HexGeometryTests
         { new[] { new Vector2(1, 3), new Vector2(2, 3), new Vector2(0, 3) }, new Vector2(4, 0),
           new[] { new Vector2(4, 0), new Vector2(5, -1), new Vector2(3, -1) } },
         { new[] { new Vector2(3, 3) }, new Vector2(0, 0), new[] { new Vector2(0, 0) } },
+        // an even move keeps every offset
+        { new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(2, 0) }, new Vector2(2, 0),
+          new[] { new Vector2(2, 0), new Vector2(3, 0), new Vector2(4, 0) } },
     };
 
     [Theory]

@@ -148,6 +148,31 @@ public sealed class KeyboardPlayTests : GameSceneTestBase
     }
 
     [Fact]
+    public void EscapeSendsACarriedPieceBackWithoutPausingAndKeysOverThePauseDialogLeaveTheBoardAlone()
+    {
+        Open();
+        var dialogs = DialogController.instance!;
+        var piece = scene.Piece(0);
+        keys.Press(Key.Tab);
+        keys.Press(Key.Enter);
+        Assert.Equal(Dragging, piece.status);
+        keys.Press(Key.Back);
+        scene.host.StepSeconds(1f);
+        Assert.Equal(OnBottom, piece.status);
+        Assert.False(dialogs.IsDialogShowing());
+
+        keys.Press(Key.Back);
+        Assert.True(dialogs.IsDialogShowing(DialogType.Pause));
+        keys.Press(Key.Enter);
+        keys.Press(Key.Tab);
+        scene.host.StepSeconds(0.5f);
+        Assert.Equal(OnBottom, piece.status);
+        Assert.False(piece.carriedByKeys);
+        keys.Press(Key.Back);
+        Assert.False(dialogs.IsDialogShowing());
+    }
+
+    [Fact]
     public void APieceOnTheBoardIsPickedUpWhereItLies()
     {
         Open(SolvedJson.Replace(",{\"id\":2,\"boardPosition\":\"0,1\"}", ""));

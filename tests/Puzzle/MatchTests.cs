@@ -39,6 +39,7 @@ public sealed class MatchTests : GameSceneTestBase
     [Theory]
     [InlineData(0.39f, true)]
     [InlineData(0.4f, false)]
+    [InlineData(0.45f, false)]
     [InlineData(0f, true)]
     public void TheNearestFreeSlotCountsOnlyWhenCloserThanTheLimit(float distance, bool matched)
     {
@@ -105,6 +106,42 @@ public sealed class MatchTests : GameSceneTestBase
         Assert.Equal(Piece.Status.OnBottom, piece.status);
         Assert.False(board.slots[new Vector2(0, 0)].hasCover);
         Assert.Equal(0, ActiveMarkers());
+    }
+
+    [Theory]
+    [InlineData(0)] // the anchor cell
+    [InlineData(1)]
+    [InlineData(2)] // the last cell
+    public void WhileAnyCellIsOverACoveredSlotNoMarkersShowAndTheReleaseSendsThePieceBack(int coveredCol)
+    {
+        // A bar of three along the row; a single piece already lies on one of its slots.
+        var board = Build("0,0|1,0|2,0|", "0,0-1,0-2,0-1,2|0,0-6,2|",
+            "{\"piecesPrefs\":[{\"id\":1,\"boardPosition\":\"" + coveredCol + ",0\"}]}");
+        Assert.True(board.slots[new Vector2(coveredCol, 0)].hasCover);
+        var piece = board.pieces[0];
+        var host = scene.host;
+        host.Press(GameSceneHost.CellWorld(piece));
+        host.StepSeconds(Piece.LIFT_SECONDS);
+
+        // Held over its home and wiggled there, as a player hunting for the snap would.
+        var overHome = scene.SlotWorld(0, 0) - piece.beginPosition - piece.upDelta + piece.beginTouchPosition;
+        foreach (var (dx, dy) in new[] { (0f, 0f), (0.1f, 0f), (-0.1f, 0.05f), (0f, -0.1f), (0.02f, 0.02f) })
+        {
+            host.Move(overHome + new Vector3(dx, dy, 0));
+            Assert.Equal(0, ActiveMarkers());
+            Assert.False(board.CheckMatch(piece));
+            Assert.Equal(0, ActiveMarkers());
+        }
+
+        // Let go there: it shrinks on its way back to the tray at once instead of flying to the board first.
+        host.Release(overHome);
+        host.StepSeconds(0.1f);
+        Assert.Equal(Piece.Status.OnTween, piece.status);
+        Assert.True(piece.transform.localScale.X < 0.95f, $"The piece kept board size after the release: {piece.transform.localScale.X}.");
+        host.StepSeconds(1f);
+        Assert.Equal(Piece.Status.OnBottom, piece.status);
+        Assert.Equal([new Vector2(coveredCol, 0)], board.slots.Where(s => s.Value.hasCover).Select(s => s.Key));
+        Assert.Equal(Piece.Status.OnBoard, board.pieces[1].status);
     }
 
     [Fact]

@@ -133,10 +133,10 @@ public sealed class PieceStateTests : GameSceneTestBase
         var piece = scene.Piece(0);
         Assert.Equal(from, piece.status);
         var touch = GameSceneHost.CellWorld(piece, 1);
+        var cellsBefore = piece.tiles.Select(t => t.transform.position).ToList();
         PointAt(touch);
         piece.OnPointerDown(data);
 
-        Assert.Equal(0f, piece.upDelta.X);
         Assert.Same(MonoUtils.instance!.dragRegion, piece.transform.parent);
         Assert.Equal(piece.transform.parent!.childCount - 1, piece.transform.GetSiblingIndex());
         Assert.Empty(piece.boardPositions);
@@ -144,8 +144,14 @@ public sealed class PieceStateTests : GameSceneTestBase
 
         scene.host.StepSeconds(0.1f);
         Assert.Equal(Vector3.One, piece.transform.localScale);
-        Assert.True(Vector3.Distance(piece.beginPosition + piece.upDelta, piece.transform.position) < 1e-5f);
         Assert.Equal(touch.Y + Piece.LIFT, piece.tiles.Min(t => t.transform.position.Y), 0.0001f);
+        // From the board, already at board size, it rises straight up: every cell by the same height, none sideways.
+        float rise = piece.tiles[0].transform.position.Y - cellsBefore[0].Y;
+        for (int i = 0; i < piece.tiles.Count && from == OnBoard; i++)
+        {
+            Assert.Equal(cellsBefore[i].X, piece.tiles[i].transform.position.X, 0.0001f);
+            Assert.Equal(rise, piece.tiles[i].transform.position.Y - cellsBefore[i].Y, 0.0001f);
+        }
     }
 
     [Fact]
@@ -180,16 +186,22 @@ public sealed class PieceStateTests : GameSceneTestBase
     }
 
     [Fact]
-    public void ADragStepKeepsThePiecesOffsetToThePointer()
+    public void ADragStepMovesEveryCellByThePointersTravel()
     {
         var piece = Arrange(Dragging);
         scene.host.StepSeconds(0.1f);
-        var pointer = new Vector3(0.5f, -1f, 0);
-        PointAt(pointer);
-        piece.OnDrag(data);
+        var start = piece.tiles.Select(t => t.transform.position).ToList();
+        var pressedAt = Input.mousePosition;
+        var screenPerWorld = scene.host.ToScreen(Vector3.UnitX).X - scene.host.ToScreen(Vector3.Zero).X;
 
-        var expected = pointer - piece.beginTouchPosition + piece.beginPosition + piece.upDelta;
-        Assert.True(Vector3.Distance(expected, piece.transform.position) < 1e-4f);
+        foreach (var travel in new[] { new Vector3(0.5f, -1f, 0), new Vector3(-2f, 0.25f, 0), Vector3.Zero })
+        {
+            Input.mousePosition = pressedAt + new Vector2(travel.X, travel.Y) * screenPerWorld;
+            piece.OnDrag(data);
+            for (int i = 0; i < piece.tiles.Count; i++)
+                Assert.True(Vector3.Distance(start[i] + travel, piece.tiles[i].transform.position) < 1e-4f,
+                    $"After a travel of {travel} cell {i} is at {piece.tiles[i].transform.position}, not {start[i] + travel}.");
+        }
     }
 
     [Fact]

@@ -117,7 +117,7 @@ internal sealed class GameSceneHost : IDisposable
         throw new InvalidOperationException("The scene has no object called '" + name + "'.");
     }
 
-    private static GameObject? Find(Transform t, string name)
+    internal static GameObject? Find(Transform t, string name)
     {
         if (t.gameObject.name == name) return t.gameObject;
         foreach (var child in t.Children)

@@ -89,6 +89,8 @@ public sealed class GameSceneLayoutTests : PrefsTestBase
 
     [Theory]
     [InlineData(1, 3, "Beginner", "Level 3")]
+    [InlineData(2, 1, "Advanced", "Level 1")]
+    [InlineData(3, 45, "Master", "Level 45")]
     [InlineData(4, 80, "Expert", "Level 80")]
     public void TheTopBarNamesTheWorldAndTheLevel(int world, int level, string title, string levelText)
     {

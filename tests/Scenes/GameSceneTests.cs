@@ -36,10 +36,11 @@ public sealed class GameSceneTests : GameSceneTestBase
         Assert.Equal(4, Utils.GetNumMoves(1, 3));
         Assert.False(GameState.canPlay);
         Assert.All(scene.Board.slots.Values, s => Assert.True(s.hasCover));
-        Assert.Equal("Level complete", scene.Controller.messageText!.text);
+        Assert.False(scene.Controller.messageText!.gameObject.activeSelf);
 
-        // The cells fade out, and a finished board takes no presses.
+        // The cells fade out, the completion dialog opens, and a finished board takes no presses.
         scene.host.StepSeconds(1f);
+        Assert.True(DialogController.instance!.IsDialogShowing(DialogType.Complete));
         Assert.All(scene.Board.pieces.SelectMany(p => p.tiles), t => Assert.Equal(0f, t.GetComponent<Image>()!.fadeAlpha));
         scene.host.Press(GameSceneHost.CellWorld(scene.Piece(0)));
         Assert.Equal(Piece.Status.OnBoard, scene.Piece(0).status);

@@ -17,7 +17,7 @@ public sealed class ShowcaseSceneTests : IDisposable
 
     public void Dispose() => Application.ResetQuit();
 
-    private Transform Find(string path) => host.world.Roots[1].Find(path) ?? throw new InvalidOperationException($"No '{path}' in the showcase.");
+    private Transform Find(string path) => (host.world.Roots[1].Find("Engine Page/" + path) ?? host.world.Roots[1].Find(path)) ?? throw new InvalidOperationException($"No '{path}' in the showcase.");
 
     private static Vector3 World(Vector2 design) => new(design * ShowcaseScene.UnitsPerDesignPixel, 0);
 

@@ -31,7 +31,10 @@ public sealed class CPlayerPrefsTests : PrefsTestBase
 
         Assert.Equal(first, PlayerPrefs.GetString("level_data_1_1"));
         Assert.NotEqual(first, PlayerPrefs.GetString("level_data_1_2"));
-        Assert.DoesNotContain(value, first);
+        // Whole cipher blocks of the UTF-16 text, padded by one to sixteen bytes.
+        Assert.Equal((value.Length * 2 / 16 + 1) * 16, Convert.FromBase64String(first).Length);
+        // A short value could turn up in any cipher text by chance; a long one cannot.
+        if (value.Length >= 8) Assert.DoesNotContain(value, first);
         Assert.Equal(value, CPlayerPrefs.GetString("level_data_1_1"));
         Assert.Equal(value, CPlayerPrefs.GetString("level_data_1_2"));
     }
@@ -131,15 +134,16 @@ public sealed class CPlayerPrefsTests : PrefsTestBase
         Assert.Empty(LogLines);
     }
 
+    // The plain ints from vectors/make_vectors.py, for the key "plain" with the cipher off.
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(-1)]
-    [InlineData(5)]
-    [InlineData(int.MaxValue)]
-    [InlineData(int.MinValue)]
-    [InlineData(0x55555555)]
-    public void XorLayerRoundTripsEveryInt(int value)
+    [InlineData(0, 606244997)]
+    [InlineData(1, 606244996)]
+    [InlineData(-1, 606245002)]
+    [InlineData(5, 606244992)]
+    [InlineData(int.MaxValue, -1541238646)]
+    [InlineData(int.MinValue, -1541238651)]
+    [InlineData(0x55555555, -218117136)]
+    public void XorLayerRoundTripsEveryInt(int value, int storedPlain)
     {
         CPlayerPrefs.SetInt("hint", value);
         string withoutXor = PlayerPrefs.GetString("hint");
@@ -152,8 +156,7 @@ public sealed class CPlayerPrefsTests : PrefsTestBase
         CPlayerPrefs.useRijndael(false);
         CPlayerPrefs.SetInt("plain", value);
         Assert.Equal(value, CPlayerPrefs.GetInt("plain"));
-        int x = CPlayerPrefs.computeXorOperand("plain", "plain");
-        Assert.Equal(unchecked((CPlayerPrefs.computePlusOperand(x) + value) ^ x), PlayerPrefs.GetInt("plain"));
+        Assert.Equal(storedPlain, PlayerPrefs.GetInt("plain"));
     }
 
     [Theory]
@@ -224,7 +227,9 @@ public sealed class CPlayerPrefsTests : PrefsTestBase
         // Known MD5 values of "" and "abc".
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", CPlayerPrefs.hashSum(""));
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", CPlayerPrefs.hashSum("abc"));
-        Assert.Equal(CPlayerPrefs.hashSum("hint" + PrefsCipherSettings.Salt), CPlayerPrefs.getEncryptionPassword("hint"));
+        // From vectors/make_vectors.py: MD5 of the key followed by the salt's decimal digits.
+        Assert.Equal("6706465fe3fd8a1ecd75e5a9991ac886", CPlayerPrefs.getEncryptionPassword("hint"));
+        Assert.Equal("d08a64449225be2b05a390bbde1684d7", CPlayerPrefs.getEncryptionPassword("level_data_4_80"));
     }
 
     [Fact]

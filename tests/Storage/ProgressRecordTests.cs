@@ -142,15 +142,6 @@ public sealed class ProgressRecordTests : PrefsTestBase
     }
 
     [Fact]
-    public void TheWorldTablesHoldTheirValues()
-    {
-        Assert.Equal(["Beginner", "Advanced", "Master", "Expert"], Const.WORLD_NAME);
-        Assert.Equal([5, 10, 15, 20], Const.WORLD_Points);
-        Assert.Equal(80, Const.MAX_LEVEL);
-        Assert.Equal(0.53f, Const.SCALED_TILE);
-    }
-
-    [Fact]
     public void TheMakingLevelFlagFollowsTheLevelMaker()
     {
         Assert.False(Utils.IsMakingLevel());

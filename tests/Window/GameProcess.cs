@@ -76,6 +76,8 @@ internal sealed class GameProcess : IDisposable
 
     public int Id => process.Id;
 
+    public bool HasExited => process.HasExited;
+
     private void Append(string? line, bool stdout)
     {
         if (line == null) return;
@@ -97,7 +99,7 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>The dotnet host running these tests, so the game runs on the same runtime.</summary>
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var self = Environment.ProcessPath;
         if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;

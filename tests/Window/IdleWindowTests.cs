@@ -27,7 +27,7 @@ public sealed class IdleWindowTests : IDisposable
     [WindowFact(needsXdotool: true, needsImport: true)]
     public void LeftAloneTheWindowSleepsAndThePressThatWakesItShowsAtOnce()
     {
-        using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", Path.Combine(folder, "data")]);
+        using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", Path.Combine(folder, "data"), "--world", "1", "--level", "1"]);
         game.WaitForFirstFrame();
         var (status, found) = Command.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Tessel$");
         Assert.True(status == 0, $"xdotool found no Tessel window: {found}\nGame output:\n{game.Output}");

@@ -50,30 +50,29 @@ public sealed class RendererTests : IClassFixture<OffscreenRenderer>
             $"{what}: {frame.Describe(x, y)}, expected it {(painted ? "painted" : "left as background")}.");
     }
 
-    [WindowFact]
-    public void EveryShapeCoversExactlyWhatThePointerHits()
+    [WindowTheory]
+    [InlineData(SpriteShape.Rectangle)]
+    [InlineData(SpriteShape.Hexagon)]
+    [InlineData(SpriteShape.Circle)]
+    public void EveryShapeCoversExactlyWhatThePointerHits(SpriteShape shape)
     {
-        foreach (var shape in new[] { SpriteShape.Rectangle, SpriteShape.Hexagon, SpriteShape.Circle })
-        {
-            // Not a regular hexagon or a circle: a stretched box shows whether drawing and hitting agree.
-            var image = Box(Vector2.Zero, new Vector2(1.7f, 1.1f), Paint, new Sprite("s", shape));
-            var frame = renderer.Render(host);
-            int checkedPoints = 0;
-            for (int y = 2; y < OffscreenRenderer.Size - 2; y += 3)
-                for (int x = 2; x < OffscreenRenderer.Size - 2; x += 3)
-                {
-                    bool Hit(float dx, float dy) => image.HitTest(new Vector2((x + 0.5f + dx - 100) / 100f, (100 - y - 0.5f - dy) / 100f));
-                    bool inside = Hit(0, 0);
-                    // Pixels on the boundary are partly covered; judge only those clearly in or out.
-                    if (Hit(-2, -2) != inside || Hit(2, -2) != inside || Hit(-2, 2) != inside || Hit(2, 2) != inside) continue;
-                    checkedPoints++;
-                    Assert.True(frame.Is(x, y, inside ? Paint : Back),
-                        $"{shape}: {frame.Describe(x, y)}, expected {(inside ? "painted" : "background")}.");
-                }
-            Assert.True(checkedPoints > 3000);
-            GameObject.Destroy(image.gameObject);
-            host.Step();
-        }
+        // Not a regular hexagon or a circle: a stretched box shows whether drawing and hitting agree.
+        var image = Box(Vector2.Zero, new Vector2(1.7f, 1.1f), Paint, new Sprite("s", shape));
+        var frame = renderer.Render(host);
+        int checkedPoints = 0;
+        for (int y = 2; y < OffscreenRenderer.Size - 2; y += 3)
+            for (int x = 2; x < OffscreenRenderer.Size - 2; x += 3)
+            {
+                bool Hit(float dx, float dy) => image.HitTest(new Vector2((x + 0.5f + dx - 100) / 100f, (100 - y - 0.5f - dy) / 100f));
+                bool inside = Hit(0, 0);
+                // Pixels on the boundary are partly covered; judge only those clearly in or out.
+                if (Hit(-2, -2) != inside || Hit(2, -2) != inside || Hit(-2, 2) != inside || Hit(2, 2) != inside) continue;
+                checkedPoints++;
+                Assert.True(frame.Is(x, y, inside ? Paint : Back),
+                    $"{shape}: {frame.Describe(x, y)}, expected {(inside ? "painted" : "background")}.");
+            }
+        // About 4,400 points lie in the frame's grid; only the boundary's few hundred are left out.
+        Assert.True(checkedPoints > 3000);
     }
 
     public static TheoryData<FillMethod, float, float[], float[]> Fills => new()
@@ -90,23 +89,18 @@ public sealed class RendererTests : IClassFixture<OffscreenRenderer>
         { FillMethod.Horizontal, 0f, [], [-0.4f, 0f, 0.4f, 0f] },
     };
 
-    [WindowFact]
-    public void FillAmountsDrawOnlyTheirPart()
+    [WindowTheory]
+    [MemberData(nameof(Fills))]
+    public void FillAmountsDrawOnlyTheirPart(FillMethod method, float amount, float[] painted, float[] empty)
     {
-        foreach (var row in Fills)
-        {
-            var (method, amount, painted, empty) = ((FillMethod)row[0], (float)row[1], (float[])row[2], (float[])row[3]);
-            var image = Box(Vector2.Zero, new Vector2(1.6f, 1.6f), Paint, new Sprite("s"));
-            image.fillMethod = method;
-            image.fillAmount = amount;
-            var frame = renderer.Render(host);
-            for (int i = 0; i < painted.Length; i += 2)
-                AssertPainted(frame, new Vector2(painted[i], painted[i + 1]), Paint, true, $"{method} {amount}");
-            for (int i = 0; i < empty.Length; i += 2)
-                AssertPainted(frame, new Vector2(empty[i], empty[i + 1]), Paint, false, $"{method} {amount}");
-            GameObject.Destroy(image.gameObject);
-            host.Step();
-        }
+        var image = Box(Vector2.Zero, new Vector2(1.6f, 1.6f), Paint, new Sprite("s"));
+        image.fillMethod = method;
+        image.fillAmount = amount;
+        var frame = renderer.Render(host);
+        for (int i = 0; i < painted.Length; i += 2)
+            AssertPainted(frame, new Vector2(painted[i], painted[i + 1]), Paint, true, $"{method} {amount}");
+        for (int i = 0; i < empty.Length; i += 2)
+            AssertPainted(frame, new Vector2(empty[i], empty[i + 1]), Paint, false, $"{method} {amount}");
     }
 
     [WindowFact]
@@ -117,14 +111,13 @@ public sealed class RendererTests : IClassFixture<OffscreenRenderer>
         var inner = Box(new Vector2(0.45f, 0), new Vector2(0.9f, 1.8f), Color.clear, parent: outer.transform);
         inner.gameObject.AddComponent<RectMask>();
         Box(Vector2.Zero, new Vector2(1.8f, 1.8f), Paint, parent: inner.transform);
-        var after = Box(new Vector2(0.75f, 0.75f), new Vector2(0.3f, 0.3f), Paint);
+        Box(new Vector2(0.75f, 0.75f), new Vector2(0.3f, 0.3f), Paint);
 
         var frame = renderer.Render(host);
         AssertPainted(frame, new Vector2(0.25f, 0), Paint, true, "Inside both clips");
         AssertPainted(frame, new Vector2(-0.25f, 0), Paint, false, "Inside the outer clip only");
         AssertPainted(frame, new Vector2(0.7f, 0), Paint, false, "Inside the inner clip only");
         AssertPainted(frame, new Vector2(0.75f, 0.75f), Paint, true, "A later object outside the clips");
-        Assert.NotNull(after);
     }
 
     [WindowFact]
@@ -132,7 +125,7 @@ public sealed class RendererTests : IClassFixture<OffscreenRenderer>
     {
         var group = GameObject.CreateRect("group");
         group.AddComponent<CanvasGroup>().alpha = 0.5f;
-        var half = Box(new Vector2(-0.5f, 0), new Vector2(0.6f, 0.6f), Color.white, parent: group.transform);
+        Box(new Vector2(-0.5f, 0), new Vector2(0.6f, 0.6f), Color.white, parent: group.transform);
         var quarter = Box(new Vector2(0.5f, 0), new Vector2(0.6f, 0.6f), Color.white, parent: group.transform);
         quarter.fadeAlpha = 0.5f;
 
@@ -141,7 +134,6 @@ public sealed class RendererTests : IClassFixture<OffscreenRenderer>
         var (qx, qy) = Px(new Vector2(0.5f, 0));
         Assert.True(frame.Is(hx, hy, Color.Lerp(Back, Color.white, 0.5f)), frame.Describe(hx, hy));
         Assert.True(frame.Is(qx, qy, Color.Lerp(Back, Color.white, 0.25f)), frame.Describe(qx, qy));
-        Assert.NotNull(half);
     }
 
     [WindowFact]
@@ -165,42 +157,65 @@ public sealed class RendererTests : IClassFixture<OffscreenRenderer>
     }
 
     [WindowFact]
-    public void TextSitsInItsRectangleAsAlignedAndIsAsWideAsMeasured()
+    public void AHalfTransparentCellBlendsItsBevelAsItsFace()
     {
-        foreach (var alignment in new[] { TextAlignment.Left, TextAlignment.Center, TextAlignment.Right })
-        {
-            var go = GameObject.CreateRect("label");
-            go.rectTransform.sizeDelta = new Vector2(1.8f, 0.6f);
-            go.transform.position = new Vector3(0, 0.3f, 0);
-            var label = go.AddComponent<Text>();
-            label.text = "Hexagons";
-            label.fontSize = 0.3f;
-            label.alignment = alignment;
+        // The same bevelled cell twice, opaque on the left and at half alpha on the right.
+        var size = new Vector2(0.8f, 0.8f * MathF.Sqrt(3) / 2);
+        var sprite = new Sprite("cell", SpriteShape.Hexagon) { bevel = 1f };
+        Box(new Vector2(-0.5f, 0), size, Paint, sprite);
+        Box(new Vector2(0.5f, 0), size, Paint.WithAlpha(0.5f), sprite);
+        var frame = renderer.Render(host);
 
-            var frame = renderer.Render(host);
-            int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
-            for (int y = 0; y < OffscreenRenderer.Size; y++)
-                for (int x = 0; x < OffscreenRenderer.Size; x++)
-                {
-                    var c = frame[x, y];
-                    if (c.R + c.G + c.B < 3 * 140) continue;
-                    left = Math.Min(left, x); right = Math.Max(right, x);
-                    top = Math.Min(top, y); bottom = Math.Max(bottom, y);
-                }
-            Assert.True(right > left, $"{alignment}: no text was drawn.");
-            float measured = renderer.Fonts.MeasureWidth("Hexagons", 30f);
-            Assert.InRange(right - left + 1, measured - 6, measured + 2);
-            // The rectangle spans x 10..190 and y 40..100 in pixels; the line is 30 pixels tall in its middle.
-            Assert.InRange(top, 55, 80);
-            Assert.InRange(bottom, 70, 100);
-            switch (alignment)
+        // Every pixel on the vertical through the centres, from the lit rim at the top to the
+        // shaded one at the bottom, is halfway between the background and the opaque cell's pixel.
+        var (ox, _) = Px(new Vector2(-0.5f, 0));
+        var (tx, _) = Px(new Vector2(0.5f, 0));
+        var (_, yTop) = Px(new Vector2(0, size.Y * 0.5f * 0.97f));
+        var (_, yBottom) = Px(new Vector2(0, -size.Y * 0.5f * 0.97f));
+        for (int y = yTop; y <= yBottom; y++)
+        {
+            var o = frame[ox, y];
+            var expected = Color.Lerp(Back, new Color(o.R / 255f, o.G / 255f, o.B / 255f), 0.5f);
+            Assert.True(frame.Is(tx, y, expected, tolerance: 5),
+                $"{frame.Describe(tx, y)} at half alpha; the opaque cell has rgb({o.R}, {o.G}, {o.B}) there.");
+        }
+    }
+
+    [WindowTheory]
+    [InlineData(TextAlignment.Left)]
+    [InlineData(TextAlignment.Center)]
+    [InlineData(TextAlignment.Right)]
+    public void TextSitsInItsRectangleAsAlignedAndIsAsWideAsMeasured(TextAlignment alignment)
+    {
+        var go = GameObject.CreateRect("label");
+        go.rectTransform.sizeDelta = new Vector2(1.8f, 0.6f);
+        go.transform.position = new Vector3(0, 0.3f, 0);
+        var label = go.AddComponent<Text>();
+        label.text = "Hexagons";
+        label.fontSize = 0.3f;
+        label.alignment = alignment;
+
+        var frame = renderer.Render(host);
+        int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
+        for (int y = 0; y < OffscreenRenderer.Size; y++)
+            for (int x = 0; x < OffscreenRenderer.Size; x++)
             {
-                case TextAlignment.Left: Assert.InRange(left, 10, 14); break;
-                case TextAlignment.Right: Assert.InRange(right, 185, 190); break;
-                default: Assert.InRange((left + right) / 2f, 97f, 103f); break;
+                var c = frame[x, y];
+                if (c.R + c.G + c.B < 3 * 140) continue;
+                left = Math.Min(left, x); right = Math.Max(right, x);
+                top = Math.Min(top, y); bottom = Math.Max(bottom, y);
             }
-            GameObject.Destroy(go);
-            host.Step();
+        Assert.True(right > left, $"{alignment}: no text was drawn.");
+        float measured = renderer.Fonts.MeasureWidth("Hexagons", 30f);
+        Assert.InRange(right - left + 1, measured - 6, measured + 2);
+        // The rectangle spans x 10..190 and y 40..100 in pixels; the line is 30 pixels tall in its middle.
+        Assert.InRange(top, 55, 80);
+        Assert.InRange(bottom, 70, 100);
+        switch (alignment)
+        {
+            case TextAlignment.Left: Assert.InRange(left, 10, 14); break;
+            case TextAlignment.Right: Assert.InRange(right, 185, 190); break;
+            default: Assert.InRange((left + right) / 2f, 97f, 103f); break;
         }
     }
 

@@ -12,7 +12,7 @@ public sealed class StopWindowTests
             var dir = Directory.CreateTempSubdirectory("tessel-stop-").FullName;
             try
             {
-                using var game = GameProcess.Start(["--data-dir", dir]);
+                using var game = GameProcess.Start(["--data-dir", dir, "--world", "1", "--level", "1"]);
                 game.WaitForFirstFrame();
                 if (how is "TERM" or "INT")
                 {

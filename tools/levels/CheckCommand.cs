@@ -66,6 +66,44 @@ public static class CheckCommand
     private static string Range(int min, int max, string noun) =>
         min == max ? CUtils.Count(min, noun) : min + "-" + max + " " + noun + "s";
 
+    /// <summary>
+    /// Checks one record file the way the level maker does before it exports: it must read, fit
+    /// the board and the tray and have exactly one solution. With a world, that world's make-up
+    /// is checked too. Prints one line and every problem; 0 when it passes, 1 when not.
+    /// </summary>
+    public static int RunFile(string path, int? world, TextWriter output, TextWriter errors)
+    {
+        string name = Path.GetFileName(path);
+        if (!File.Exists(path))
+        {
+            errors.WriteLine("There is no file " + Path.GetFullPath(path) + ": give the path of a level record, such as the level maker's export.");
+            return 1;
+        }
+        LevelCheckReport report;
+        try
+        {
+            GameLevel record = LevelLibrary.LoadFile(path, name);
+            report = LevelRecordChecker.Check(record, name, world is { } w ? WorldRules.ForWorld(w) : null);
+        }
+        catch (LevelFormatException e)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
+        }
+        var line = new StringBuilder(name).Append(": ");
+        if (report.Solutions >= 0 || report.Slots > 0)
+            line.Append("slots ").Append(report.Slots)
+                .Append("  stones ").Append(report.Stones)
+                .Append("  pieces ").Append(report.Pieces)
+                .Append("  decoys ").Append(report.Decoys)
+                .Append("  solutions ").Append(report.Solutions < 0 ? "not counted" : report.Solutions.ToString())
+                .Append("  ");
+        line.Append(report.Passed ? "ok" : "FAILED");
+        output.WriteLine(line.ToString());
+        foreach (string problem in report.Problems) errors.WriteLine(problem);
+        return report.Passed ? 0 : 1;
+    }
+
     private static string Line(int world, int level, LevelCheckReport r)
     {
         var line = new StringBuilder();

@@ -7,6 +7,7 @@ using Tessel.Levels;
 const string usage =
     "Usage: Tessel.Levels generate [--seed N] [--data DIR]\n" +
     "       Tessel.Levels check [--data DIR]\n" +
+    "       Tessel.Levels check FILE.json [--world W]   (one record file, such as the level maker's export)\n" +
     "       Tessel.Levels catalogue\n" +
     "       Tessel.Levels preview WORLD LEVEL FILE.png [--data DIR]\n" +
     "       Tessel.Levels sheet WORLD FILE.png [--data DIR]   (all 80 levels of a world)";
@@ -19,6 +20,7 @@ if (args.Length == 0)
 
 string? data = null;
 int seed = 20250101;
+int? ruleWorld = null;
 var rest = new List<string>();
 for (int i = 1; i < args.Length; i++)
 {
@@ -31,7 +33,22 @@ for (int i = 1; i < args.Length; i++)
             return 2;
         }
     }
+    else if (args[i] == "--world" && i + 1 < args.Length)
+    {
+        if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || w < 1 || w > WorldRules.All.Count)
+        {
+            Console.Error.WriteLine("The world must be a number from 1 to " + WorldRules.All.Count + ", such as --world 2.");
+            return 2;
+        }
+        ruleWorld = w;
+    }
     else rest.Add(args[i]);
+}
+
+if (args[0] == "check" && rest.Count == 1)
+{
+    // One record file needs no data folder: it is checked on its own.
+    return CheckCommand.RunFile(rest[0], ruleWorld, Console.Out, Console.Error);
 }
 
 try

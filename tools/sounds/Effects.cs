@@ -31,6 +31,10 @@ internal static class Effects
         new("on_board.wav", 0.32f, t => 0.35f * Note(t, 0f, 784f) + 0.3f * Note(t, 0.07f, 1175f)),
         // A piece lands back in the tray: a soft, low "tock".
         new("on_bottom.wav", 0.14f, t => 0.5f * Tone(t, 330f - 300f * t, 28f) + 0.1f * Tone(t, 660f, 40f)),
+        // The level starts again: three soft notes falling back.
+        new("replay.wav", 0.5f, t => 0.3f * (Note(t, 0f, 988f) + Note(t, 0.07f, 784f) + Note(t, 0.14f, 587f))),
+        // A button is pressed: a short, muted tick.
+        new("button.wav", 0.07f, t => 0.4f * Tone(t, 1400f - 2000f * t, 70f) + 0.15f * Tone(t, 2800f, 90f)),
         // The board is complete: a rising arpeggio.
         new("complete.wav", 0.9f, t => 0.28f * (Note(t, 0f, 659f) + Note(t, 0.09f, 784f) + Note(t, 0.18f, 988f) + Note(t, 0.27f, 1319f))),
     ];

@@ -1,6 +1,6 @@
 using Tessel.Sounds;
 
-// Writes the game's short sound effects into data/audio as 16-bit mono WAV files.
+// Writes the game's short sound effects and its looping music into data/audio as 16-bit mono WAV files.
 // Usage: dotnet run --project tools/sounds [-- OUTPUT_FOLDER]
 string output = args.Length > 0 ? args[0] : Path.Combine(FindRepoRoot(), "data", "audio");
 Directory.CreateDirectory(output);
@@ -10,6 +10,9 @@ foreach (var effect in Effects.All)
     WaveFile.Write(path, effect.Render());
     Console.WriteLine($"{effect.FileName}: {effect.Seconds:0.000} s");
 }
+var music = Path.Combine(output, Music.FileName);
+WaveFile.Write(music, Music.Render(), Music.SampleRate);
+Console.WriteLine($"{Music.FileName}: {Music.Seconds:0.000} s, looping");
 return 0;
 
 static string FindRepoRoot()

@@ -5,7 +5,7 @@ internal static class WaveFile
     public const int SampleRate = 44100;
 
     /// <summary>Writes samples in -1..1 as a 16-bit mono PCM WAV file.</summary>
-    public static void Write(string path, float[] samples)
+    public static void Write(string path, float[] samples, int sampleRate = SampleRate)
     {
         using var stream = File.Create(path);
         using var w = new BinaryWriter(stream);
@@ -17,8 +17,8 @@ internal static class WaveFile
         w.Write(16);
         w.Write((short)1);
         w.Write((short)1);
-        w.Write(SampleRate);
-        w.Write(SampleRate * 2);
+        w.Write(sampleRate);
+        w.Write(sampleRate * 2);
         w.Write((short)2);
         w.Write((short)16);
         w.Write("data"u8);

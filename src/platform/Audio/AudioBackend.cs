@@ -26,6 +26,17 @@ public interface IAudioBackend
     double SecondsUntilUpdate => double.PositiveInfinity;
 }
 
+/// <summary>
+/// A backend that can also stream a long clip from its file while it plays, instead of decoding
+/// it whole into memory. Its stream handles go to <see cref="IAudioBackend.Play"/> like clip
+/// handles, and a looping stream goes round without a gap.
+/// </summary>
+public interface IAudioStreamBackend : IAudioBackend
+{
+    /// <summary>Opens a clip for streaming; returns a handle, or 0 when it cannot be played here.</summary>
+    int LoadStream(string path);
+}
+
 /// <summary>Plays nothing and never fails; counts what it was asked, which tests read.</summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {

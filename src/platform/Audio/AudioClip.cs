@@ -10,11 +10,12 @@ public sealed class AudioClip
     private IAudioBackend? loadedBy;
     private int handle;
 
-    private AudioClip(string name, string? fullPath, float length)
+    private AudioClip(string name, string? fullPath, float length, bool streamed = false)
     {
         this.name = name;
         this.fullPath = fullPath;
         this.length = length;
+        this.streamed = streamed;
     }
 
     public readonly string name;
@@ -24,12 +25,23 @@ public sealed class AudioClip
 
     internal readonly string? fullPath;
 
+    /// <summary>Played from its file as it goes (music), where the backend can stream.</summary>
+    public readonly bool streamed;
+
     /// <summary>A clip from a file under the data folder, e.g. "audio/snap.wav".</summary>
     /// <exception cref="ArgumentException">The path is absolute or leaves the data folder.</exception>
     public static AudioClip FromFile(string relativePath)
     {
         var full = Resources.ResolvePath(relativePath);
         return new AudioClip(Path.GetFileNameWithoutExtension(relativePath), full, WavLength(full));
+    }
+
+    /// <summary>A long clip under the data folder, e.g. music, streamed from its file as it plays.</summary>
+    /// <exception cref="ArgumentException">The path is absolute or leaves the data folder.</exception>
+    public static AudioClip Stream(string relativePath)
+    {
+        var full = Resources.ResolvePath(relativePath);
+        return new AudioClip(Path.GetFileNameWithoutExtension(relativePath), full, WavLength(full), streamed: true);
     }
 
     /// <summary>A clip with no file behind it (silent everywhere), for tests and placeholders.</summary>
@@ -42,7 +54,7 @@ public sealed class AudioClip
         loadedBy = backend;
         handle = 0;
         if (fullPath == null || !File.Exists(fullPath)) return 0;
-        try { handle = backend.Load(fullPath); }
+        try { handle = streamed && backend is IAudioStreamBackend streams ? streams.LoadStream(fullPath) : backend.Load(fullPath); }
         catch (Exception e) { Log.Warning($"The sound '{name}' could not be loaded and stays silent: {e.Message}"); }
         return handle;
     }

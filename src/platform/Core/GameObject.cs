@@ -4,7 +4,7 @@ namespace Tessel.Platform;
 /// A node of the scene: a name, a tag, an active flag, a transform and the components that
 /// give it behaviour. Objects are created live in the running world.
 /// </summary>
-public sealed class GameObject
+public sealed partial class GameObject
 {
     private readonly List<Component> components = new();
     private bool active = true;

@@ -36,9 +36,13 @@ public sealed class World
         scenes = new SceneManager(this);
     }
 
-    /// <summary>Makes a new, empty world the current one and resets the clock and input.</summary>
+    /// <summary>
+    /// Makes a new, empty world the current one and resets the clock and input. Every object of
+    /// the world before it goes, survivors of scene loads too, so no static instance outlives it.
+    /// </summary>
     public static World CreateFresh()
     {
+        current?.DestroyEverything();
         var world = new World();
         Current = world;
         Time.Reset();
@@ -79,6 +83,17 @@ public sealed class World
     /// </summary>
     public void Step(float realSeconds)
     {
+        inFrame = true;
+        try { RunFrame(realSeconds); }
+        finally { inFrame = false; }
+        scenes.SwitchIfReady();
+    }
+
+    /// <summary>True while a frame runs; scene loads asked for meanwhile wait for its end.</summary>
+    public bool inFrame { get; private set; }
+
+    private void RunFrame(float realSeconds)
+    {
         Time.Advance(realSeconds);
         MainThread.Drain();
 
@@ -111,7 +126,6 @@ public sealed class World
 
         ProcessDestruction();
         pointer.DropDestroyedTargets();
-        scenes.SwitchIfReady();
     }
 
     private void StepAnimators()
@@ -281,6 +295,12 @@ public sealed class World
             var go = roots[i].gameObject;
             if (!go.survivesSceneLoad) Destroy(go, 0);
         }
+        ProcessDestruction();
+    }
+
+    private void DestroyEverything()
+    {
+        for (int i = roots.Count - 1; i >= 0; i--) Destroy(roots[i].gameObject, 0);
         ProcessDestruction();
     }
 

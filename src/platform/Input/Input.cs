@@ -93,6 +93,17 @@ public static class Input
     /// <summary>True during the frame in which the key went down, and again at each of the system's key repeats.</summary>
     public static bool GetKeyDown(Key key) => pressedThisFrame[(int)key];
 
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/> for the caller: <see cref="GetKeyDown"/>
+    /// is false for it for the rest of the frame, so one press is acted on once.
+    /// </summary>
+    public static bool UseKeyDown(Key key)
+    {
+        if (!pressedThisFrame[(int)key]) return false;
+        pressedThisFrame[(int)key] = false;
+        return true;
+    }
+
     public static void PostPointerDown(Vector2 screen) => pending.Enqueue(new(InputEventKind.PointerDown, screen, default));
     public static void PostPointerMove(Vector2 screen) => pending.Enqueue(new(InputEventKind.PointerMove, screen, default));
     public static void PostPointerUp(Vector2 screen) => pending.Enqueue(new(InputEventKind.PointerUp, screen, default));

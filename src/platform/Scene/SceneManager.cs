@@ -15,15 +15,21 @@ public sealed class AsyncOperation
 {
     private float progressValue;
 
-    /// <summary>0 to 0.9 while preparing, 0.9 when ready to switch, 1 once switched.</summary>
+    /// <summary>0 to 0.9 while preparing, 0.9 when ready to switch, 1 once switched; it stays below 0.9 when the preparation fails.</summary>
     public float progress => Volatile.Read(ref progressValue);
 
     public bool isDone { get; internal set; }
 
+    /// <summary>The preparation failed: the scene was not switched to, and <see cref="error"/> says why.</summary>
+    public bool isFailed => error != null;
+
+    /// <summary>Why the load failed, as a sentence for the player; null while it has not.</summary>
+    public string? error { get; internal set; }
+
     /// <summary>While false, a prepared load waits at 0.9 instead of switching.</summary>
     public bool allowSceneActivation = true;
 
-    /// <summary>Raised on the main thread once the new scene is built.</summary>
+    /// <summary>Raised on the main thread once the new scene is built, or once its preparation failed.</summary>
     public readonly List<Action<AsyncOperation>> completed = new();
 
     internal SceneDefinition scene = null!;
@@ -42,6 +48,9 @@ public sealed class SceneManager
     private readonly World world;
     private readonly Dictionary<int, SceneDefinition> byIndex = new();
     private readonly Dictionary<string, SceneDefinition> byName = new(StringComparer.Ordinal);
+    /// <summary>The progress of a background load that is ready to switch.</summary>
+    public const float ReadyProgress = 0.9f;
+
     private SceneDefinition? pending;
     private AsyncOperation? loading;
 
@@ -69,10 +78,20 @@ public sealed class SceneManager
 
     public void LoadScene(string name) => pending = Find(name);
 
-    /// <summary>Switches at once, outside the frame loop (start-up and tests).</summary>
-    public void LoadSceneNow(int index) => Switch(Find(index));
+    /// <summary>
+    /// Switches at once when no frame is running (start-up and tests); asked for during a frame,
+    /// it waits for the frame's end like <see cref="LoadScene(int)"/>, so no component loop ever
+    /// sees its scene vanish under it.
+    /// </summary>
+    public void LoadSceneNow(int index) => SwitchOrDefer(Find(index));
 
-    public void LoadSceneNow(string name) => Switch(Find(name));
+    public void LoadSceneNow(string name) => SwitchOrDefer(Find(name));
+
+    private void SwitchOrDefer(SceneDefinition scene)
+    {
+        if (world.inFrame) pending = scene;
+        else Switch(scene);
+    }
 
     public AsyncOperation LoadSceneAsync(int index) => StartAsync(Find(index));
 
@@ -92,7 +111,8 @@ public sealed class SceneManager
 
     private sealed class Progress(AsyncOperation op) : IProgress<float>
     {
-        public void Report(float value) => op.SetProgress(Math.Clamp(value, 0f, 1f) * 0.9f);
+        // Just short of 0.9 until the preparation has really ended: only a finished one is ready.
+        public void Report(float value) => op.SetProgress(Math.Min(Math.Clamp(value, 0f, 1f) * 0.9f, ReadyProgress - 0.01f));
     }
 
     /// <summary>A scene switch asked for, or a load under way, that the next frames must carry on.</summary>
@@ -109,13 +129,19 @@ public sealed class SceneManager
         if (loading == null) return;
         var op = loading;
         if (op.preparation != null && !op.preparation.IsCompleted) return;
-        if (op.preparation is { IsFaulted: true })
-            op.failure = op.preparation.Exception?.GetBaseException();
-        op.SetProgress(0.9f);
+        if (op.preparation is { IsFaulted: true } or { IsCanceled: true })
+        {
+            // A scene whose preparation failed would open broken: stay where we are and say why.
+            op.failure = op.preparation.Exception?.GetBaseException() ?? new OperationCanceledException();
+            loading = null;
+            op.error = $"The scene '{op.scene.name}' could not be loaded: {op.failure.Message.TrimEnd('.')}.";
+            Log.Error(op.error);
+            foreach (var listener in op.completed.ToArray()) listener(op);
+            return;
+        }
+        op.SetProgress(ReadyProgress);
         if (!op.allowSceneActivation) return;
         loading = null;
-        if (op.failure != null)
-            Log.Error($"Preparing scene '{op.scene.name}' failed: {op.failure.Message}");
         Switch(op.scene);
         op.SetProgress(1f);
         op.isDone = true;

@@ -37,6 +37,9 @@ public sealed class Sprite
     /// <summary>Corner radius of a rounded rectangle, in the image's own units.</summary>
     public float cornerRadius { get; init; }
 
+    /// <summary>A symbol drawn instead of the shape, fitted into the middle of the rectangle; <see cref="Icon.None"/> for none.</summary>
+    public Icon icon { get; init; }
+
     /// <summary>A picture under data/ drawn instead of the shape, or null.</summary>
     public string? texturePath { get; init; }
 

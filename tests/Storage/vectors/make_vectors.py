@@ -2,8 +2,8 @@
 """Enciphers a few preference values with an implementation independent of the game's code.
 
 Needs the `cryptography` package. Run: python3 tests/Storage/vectors/make_vectors.py
-The printed lines are pasted into IndependentVectorTests.cs; the settings below must match
-PrefsCipherSettings in the game.
+The printed lines are pasted into IndependentVectorTests.cs and CPlayerPrefsTests.cs; the
+settings below must match PrefsCipherSettings in the game.
 """
 import base64
 import hashlib
@@ -79,6 +79,18 @@ def xor_stored(hash_keys: bool, key: str, value) -> tuple:
     return stored_key, encipher_units(stored_key, units)
 
 
+# With the XOR layer on and the cipher off, an int is stored as a plain int: (caller's key, int)
+PLAIN_XOR_CASES = [("plain", v) for v in (0, 1, -1, 5, 2147483647, -2147483648, 0x55555555)]
+
+# Keys whose cipher password is printed.
+PASSWORD_KEYS = ["hint", "level_data_4_80"]
+
+
+def plain_xor_stored(key: str, value: int) -> int:
+    x = int32(sum(ord(c) for c in key) + SALT)
+    return int32((int32(x & (x << 1)) + value) ^ x)
+
+
 def csharp_escape(c: str) -> str:
     if c == '"' or c == "\\":
         return "\\" + c
@@ -96,3 +108,7 @@ if __name__ == "__main__":
         stored_key, text = xor_stored(hash_keys, key, value)
         shown = value if isinstance(value, int) else '"' + "".join(csharp_escape(c) for c in value) + '"'
         print(f'xor [{str(hash_keys).lower()}, "{key}", {shown}, "{stored_key}", "{text}"],')
+    for key, value in PLAIN_XOR_CASES:
+        print(f'plain xor ["{key}", {value}, {plain_xor_stored(key, value)}],')
+    for key in PASSWORD_KEYS:
+        print(f'password ["{key}", "{encryption_password(key)}"],')

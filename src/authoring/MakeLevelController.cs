@@ -1,0 +1,466 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Tessel.Platform;
+
+namespace Tessel;
+
+/// <summary>
+/// The level maker: the author switches grid cells off to shape the board, records it, then hides
+/// the cells of one piece at a time and records each as a piece (decoys too), lays the pieces out
+/// in the tray, drags them into place and exports the record. Every command writes the text it
+/// built to the log, and the checker's verdict on the record so far is shown after each one.
+/// </summary>
+public sealed class MakeLevelController : BaseController
+{
+    /// <summary>Where the start records live, under the game's data folder.</summary>
+    public const string START_RECORDS = "make-levels";
+
+    /// <summary>The tray layouts are repeatable: the same pieces always start in the same places.</summary>
+    public const int TRAY_SEED = 1;
+
+    public TileRegion2? tileRegion;
+    public GameLevel gameLevel = new();
+    public int world = 1;
+    public int level = 1;
+    public LevelPrefs levelPrefs = LevelPrefs.Empty();
+    public readonly List<Tile> listSlots = new();
+
+    public static MakeLevelController? instance { get; private set; }
+
+    public readonly List<List<Tile>> pieces = new();
+    public int totalTiles;
+    public string redundantPiece = "";
+
+    /// <summary>Shows the last note: a missing start record, a refused command, where the export went.</summary>
+    public Text? noteText;
+
+    /// <summary>Shows what the checker says of the record so far.</summary>
+    public Text? reportText;
+
+    /// <summary>Where the cells of recorded pieces are marked in their piece's colour, over the board.</summary>
+    public Transform? cutMarks;
+
+    /// <summary>The mark shown on a cell of a recorded piece; tinted with the piece's colour.</summary>
+    public ITemplate? cutMark;
+
+    /// <summary>Where Export writes; null for the maker's own data folder.</summary>
+    public string? exportPath;
+
+    /// <summary>Export may write into the game's shipped levels only when this is set.</summary>
+    public bool overwriteShippedLevels;
+
+    /// <summary>The last note shown, for tests and the log.</summary>
+    public string note { get; private set; } = "";
+
+    // Stones are not shown on the authoring board; these entries of the start record are written
+    // back with the board so that they survive a round trip.
+    private readonly List<string> keptStones = new();
+
+    private (Key key, Action command)[] shortcuts = Array.Empty<(Key, Action)>();
+
+    /// <summary>The record's path under the data folder: make-levels/World_W/Level_L.json.</summary>
+    public static string StartRecordPath(int world, int level) =>
+        START_RECORDS + "/World_" + world.ToString(CultureInfo.InvariantCulture) + "/Level_" + level.ToString(CultureInfo.InvariantCulture) + ".json";
+
+    public string LevelName => LevelLibrary.LevelName(world, level);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        instance = this;
+        Utils.LevelMakerActive = true;
+        shortcuts =
+        [
+            (Key.P, GeneratePositions),
+            (Key.K, GeneratePieces),
+            (Key.D, GetRedundant),
+            (Key.A, ArrangeTray),
+            (Key.T, AdjustPieces),
+            (Key.H, ShowHint),
+            (Key.S, OnComplete),
+            (Key.E, ExportFromKeyboard),
+            (Key.Back, Application.Quit),
+        ];
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this) return;
+        instance = null;
+        Utils.LevelMakerActive = false;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        gameLevel = LoadStartRecord();
+        levelPrefs = LevelPrefs.FromJson(Utils.GetLevelData(world, level), LevelName + " in the level maker");
+        var board = tileRegion ?? throw new InvalidOperationException("The level maker has no authoring board; give it its TileRegion2.");
+        board.Testing();
+        board.Testing2();
+        if (gameLevel.pieces.Length > 0)
+        {
+            try
+            {
+                board.LoadPieces(gameLevel);
+            }
+            catch (LevelFormatException e)
+            {
+                Note("The start record's pieces could not be read (" + e.Problem + "); cut the board anew.", log: true);
+                gameLevel.pieces = "";
+            }
+        }
+        LoadListSlots();
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        for (int i = 0; i < shortcuts.Length; i++)
+        {
+            if (!Input.GetKeyDown(shortcuts[i].key)) continue;
+            shortcuts[i].command();
+            return;
+        }
+    }
+
+    /// <summary>
+    /// The start record of the chosen level. A missing or damaged one starts a blank grid and says
+    /// so, and so does a board text that cannot be read; the file itself is left as it is.
+    /// </summary>
+    private GameLevel LoadStartRecord()
+    {
+        string path = StartRecordPath(world, level);
+        string? json = Resources.LoadText(path);
+        if (json == null)
+        {
+            Note("No start record at data/" + path + ": starting on a blank grid.", log: true);
+            return new GameLevel();
+        }
+        GameLevel record;
+        try
+        {
+            record = GameLevel.FromJson(json);
+        }
+        catch (LevelFormatException e)
+        {
+            Note("The start record data/" + path + " is damaged (" + e.Problem + "): starting on a blank grid.", log: true);
+            return new GameLevel();
+        }
+        if (record.positions.Length == 0) return record;
+        try
+        {
+            var entries = CUtils.BuildListFromString<string>(record.positions, LevelRecordReader.ENTRY_SEPARATOR);
+            LevelRecordReader.ReadPositions(record.positions);
+            foreach (var entry in entries)
+                if (entry.Split(LevelRecordReader.FIELD_SEPARATOR).Length > 2) keptStones.Add(entry);
+        }
+        catch (LevelFormatException e)
+        {
+            Note("The board of data/" + path + " could not be read (" + e.Problem + "): starting on a blank grid.", log: true);
+            return new GameLevel();
+        }
+        return record;
+    }
+
+    /// <summary>Collects the shown cells of the board's cell container, in child order.</summary>
+    public void LoadListSlots()
+    {
+        listSlots.Clear();
+        var container = MonoUtils.instance?.backgroundTilesTransform;
+        if (container == null) return;
+        for (int i = 0; i < container.childCount; i++)
+        {
+            var tile = container.GetChild(i).gameObject.GetComponent<Tile>();
+            if (tile != null && tile.isActive) listSlots.Add(tile);
+        }
+    }
+
+    /// <summary>Records the shown cells as the board.</summary>
+    public void GeneratePositions()
+    {
+        LoadListSlots();
+        var text = new StringBuilder();
+        foreach (var slot in listSlots) AppendCell(text, slot.position).Append('|');
+        if (listSlots.Count == 0)
+        {
+            Log.Info("");
+            Note("No cell is shown, so there is no board to record: show the board's cells and press Board again.");
+            Refresh();
+            return;
+        }
+        foreach (var stone in keptStones) text.Append(stone).Append('|');
+        gameLevel.positions = text.ToString();
+        Log.Info(gameLevel.positions);
+        Note("Board recorded: " + listSlots.Count + " slots.");
+        Refresh();
+    }
+
+    /// <summary>True if the very cell is part of a recorded piece.</summary>
+    public bool HasElement(Tile tile)
+    {
+        foreach (var piece in pieces)
+            if (piece.Contains(tile)) return true;
+        return false;
+    }
+
+    /// <summary>The hidden slots that no recorded piece holds yet, in slot order.</summary>
+    private List<Tile> Selection()
+    {
+        var selection = new List<Tile>();
+        foreach (var slot in listSlots)
+            if (!slot.isActive && !HasElement(slot)) selection.Add(slot);
+        return selection;
+    }
+
+    /// <summary>Records the hidden, unrecorded slots as one piece; once every slot is in a piece the pieces go to the tray.</summary>
+    public void GeneratePieces()
+    {
+        var selection = Selection();
+        if (selection.Count == 0)
+        {
+            Note("No cell is hidden for a new piece: click the cells of the piece, then press Piece.");
+            return;
+        }
+        totalTiles += selection.Count;
+        pieces.Add(selection);
+        MarkCut(pieces.Count - 1, selection);
+
+        var text = new StringBuilder();
+        foreach (var piece in pieces)
+        {
+            foreach (var cell in piece) AppendCell(text, cell.position).Append('-');
+            text.Append("0,0|");
+        }
+        text.Append(redundantPiece);
+        string built = text.ToString();
+        Log.Info(built);
+        Note("Piece " + (pieces.Count - 1) + " recorded: " + selection.Count + " cells; " + totalTiles + " of " + listSlots.Count + " slots are in pieces.");
+
+        if (totalTiles == listSlots.Count) StorePieces(built);
+        Refresh();
+    }
+
+    /// <summary>Marks the cells of a recorded piece in its colour, so the author sees the cut so far.</summary>
+    private void MarkCut(int index, List<Tile> cells)
+    {
+        if (cutMarks == null || cutMark == null) return;
+        var looks = MonoUtils.instance?.tileSprites;
+        foreach (var cell in cells)
+        {
+            var mark = cutMark.Instantiate(cutMarks);
+            mark.transform.position = cell.transform.position;
+            var image = mark.GetComponent<Image>();
+            if (image != null && looks != null && looks.Count > 0) image.color = looks[index % looks.Count].color.WithAlpha(CUT_MARK_OPACITY);
+        }
+    }
+
+    /// <summary>Faint enough that the cell's own state, shown or hidden, still reads through.</summary>
+    public const float CUT_MARK_OPACITY = 0.55f;
+
+    /// <summary>
+    /// Stores a finished cut and lays its pieces out in the tray: the tray packer gives them places
+    /// apart, and the new cut replaces whatever pieces the tray held, so no piece is there twice.
+    /// </summary>
+    private void StorePieces(string built)
+    {
+        gameLevel.pieces = built;
+        string? laidOut = LayOutInTray(built);
+        if (laidOut != null)
+        {
+            gameLevel.pieces = laidOut;
+            Log.Info("Laid out in the tray: " + laidOut);
+        }
+        var board = tileRegion!;
+        int replaced = board.pieces.Count;
+        board.ClearPieces();
+        board.LoadPieces(gameLevel);
+        Note("Every slot is in a piece: the " + board.pieces.Count + " pieces are in the tray" +
+            (replaced > 0 ? ", in place of the " + replaced + " that were there" : "") +
+            (laidOut == null ? ", on top of each other, since they do not fit apart: drag them apart." : "."));
+    }
+
+    /// <summary>The pieces text with tray positions from the tray packer, or null when the pieces do not fit apart.</summary>
+    private static string? LayOutInTray(string piecesText)
+    {
+        var records = LevelRecordReader.ReadPieces(piecesText);
+        var shapes = new List<IReadOnlyList<Vector2>>(records.Count);
+        foreach (var record in records) shapes.Add(record.Cells);
+        var anchors = TrayPacker.Pack(shapes, new Random(TRAY_SEED), TileRegion2.TRAY_COLUMNS, TileRegion2.TRAY_ROWS);
+        if (anchors == null) return null;
+        var text = new StringBuilder();
+        for (int i = 0; i < records.Count; i++) AppendPiece(text, records[i].Cells, anchors[i], records[i].IsRedundant);
+        return text.ToString();
+    }
+
+    /// <summary>Records the hidden, unrecorded slots as a decoy piece; they stay free for the next piece.</summary>
+    public void GetRedundant()
+    {
+        var selection = Selection();
+        if (selection.Count == 0)
+        {
+            Note("No cell is hidden for a decoy: click its cells, then press Decoy.");
+            return;
+        }
+        var cells = new StringBuilder();
+        foreach (var cell in selection) AppendCell(cells, cell.position).Append('-');
+        string entry = cells.Append("0,0-r|").ToString();
+        // A second press on the same cells would put the same decoy in the level twice.
+        if (CUtils.BuildListFromString<string>(redundantPiece, LevelRecordReader.ENTRY_SEPARATOR).Contains(entry.TrimEnd('|')))
+        {
+            Log.Info(redundantPiece);
+            Note("These cells are already recorded as a decoy.");
+            return;
+        }
+        redundantPiece += entry;
+        Log.Info(redundantPiece);
+        Note("Decoy recorded: " + selection.Count + " cells. Show them again, or hide more cells for the next piece.");
+        Refresh();
+    }
+
+    /// <summary>Records the pieces with the tray places they lie on now.</summary>
+    public void AdjustPieces()
+    {
+        var text = new StringBuilder();
+        foreach (var piece in tileRegion?.pieces ?? new List<Piece>())
+        {
+            var tray = piece.boardPositions.Count > 0 ? piece.boardPositions[0] : piece.bottomPosition;
+            AppendPiece(text, piece.defaultPositions, tray, piece.isRedundant);
+        }
+        gameLevel.pieces = text.ToString();
+        Log.Info(gameLevel.pieces);
+        Note("Tray places recorded for " + (tileRegion?.pieces.Count ?? 0) + " pieces.");
+        Refresh();
+    }
+
+    /// <summary>Lays the pieces out in the tray so that none overlaps or touches another, then records their places.</summary>
+    public void ArrangeTray()
+    {
+        var board = tileRegion;
+        if (board == null || board.pieces.Count == 0)
+        {
+            Note("There are no pieces in the tray to arrange yet.");
+            return;
+        }
+        var shapes = new List<IReadOnlyList<Vector2>>(board.pieces.Count);
+        foreach (var piece in board.pieces) shapes.Add(piece.defaultPositions);
+        var anchors = TrayPacker.Pack(shapes, new Random(TRAY_SEED), TileRegion2.TRAY_COLUMNS, TileRegion2.TRAY_ROWS);
+        if (anchors == null)
+        {
+            Note("The pieces do not fit apart in the tray: make them fewer or smaller.");
+            return;
+        }
+        for (int i = 0; i < board.pieces.Count; i++)
+            if (board.pieces[i] is Piece2 piece) piece.MoveToTrayCell(anchors[i]);
+        AdjustPieces();
+        Note("Pieces arranged apart in the tray and their places recorded.");
+        Refresh();
+    }
+
+    public void ShowHint()
+    {
+        if (tileRegion?.ShowHint() != true) Note("No piece in the tray is left without a hint.");
+    }
+
+    public void ApplyLevel()
+    {
+    }
+
+    public void OnComplete()
+    {
+        SavePrefs();
+        Log.Info("On Complete");
+        Note("Saved.");
+    }
+
+    /// <summary>Stores the saved board state in the maker's own store, under the maker's world and level.</summary>
+    public void SavePrefs()
+    {
+        Utils.SetLevelData(world, level, levelPrefs.ToJson());
+        CPlayerPrefs.Save();
+    }
+
+    private void ExportFromKeyboard() => Export(force: Input.GetKey(Key.Shift));
+
+    /// <summary>
+    /// Records the tray places, checks the record and writes it to <see cref="exportPath"/>. A record
+    /// the checker rejects is written only when forced; one without a board never is.
+    /// </summary>
+    public bool Export(bool force = false)
+    {
+        if (tileRegion != null && tileRegion.pieces.Count > 0) AdjustPieces();
+        if (gameLevel.positions.Length == 0)
+        {
+            Note("Nothing to export yet: record the board with Board (P) first.", log: true);
+            return false;
+        }
+        var report = LevelRecordChecker.Check(gameLevel, LevelName);
+        if (report.Slots == 0 && report.Solutions < 0)
+        {
+            Note("Not exported: the record cannot be read (" + report.Problems[0] + ").", log: true);
+            return false;
+        }
+        if (!report.Passed && !force)
+        {
+            foreach (var problem in report.Problems) Log.Warning(problem);
+            Note("Not exported: " + report.Problems[0] + " Fix it, or force the export with Shift+E.", log: true);
+            return false;
+        }
+        string path = exportPath ?? DefaultExportPath(world, level);
+        try
+        {
+            LevelExport.Write(path, gameLevel, Application.dataPath, overwriteShippedLevels);
+        }
+        catch (LevelExportException e)
+        {
+            Note("Not exported: " + e.Message, log: true);
+            return false;
+        }
+        Log.Info("Exported " + LevelName + " to " + Path.GetFullPath(path) + ": " + gameLevel.ToJson());
+        Note("Exported to " + Path.GetFullPath(path) + (report.Passed ? "." : ", although the checker rejects it."));
+        return true;
+    }
+
+    /// <summary>Where an export goes when no file was named: the maker's own data folder.</summary>
+    public static string DefaultExportPath(int world, int level) =>
+        Path.Combine(Application.persistentDataPath, "exports", "World_" + world.ToString(CultureInfo.InvariantCulture),
+            "Level_" + level.ToString(CultureInfo.InvariantCulture) + ".json");
+
+    // Notes go to the screen; only those a person reading the log needs go there too, since the
+    // log is where the commands' texts are copied from.
+    private void Note(string text, bool log = false)
+    {
+        note = text;
+        if (log) Log.Info("Level maker: " + text);
+        if (noteText != null) noteText.text = MakerReport.Wrap(text, MakerReport.LINE_LENGTH);
+    }
+
+    /// <summary>Shows the checker's verdict on the record so far.</summary>
+    public void Refresh()
+    {
+        if (reportText != null) reportText.text = MakerReport.Describe(this);
+    }
+
+    /// <summary>The cells of every shown board cell that no piece holds yet: for the report.</summary>
+    internal int ShownCellCount()
+    {
+        int shown = 0;
+        var container = MonoUtils.instance?.backgroundTilesTransform;
+        if (container == null) return 0;
+        for (int i = 0; i < container.childCount; i++)
+            if (container.GetChild(i).gameObject.GetComponent<Tile>() is { isActive: true }) shown++;
+        return shown;
+    }
+
+    internal static StringBuilder AppendCell(StringBuilder text, Vector2 cell) =>
+        text.Append(((int)cell.X).ToString(CultureInfo.InvariantCulture)).Append(',').Append(((int)cell.Y).ToString(CultureInfo.InvariantCulture));
+
+    private static void AppendPiece(StringBuilder text, IReadOnlyList<Vector2> cells, Vector2 tray, bool redundant)
+    {
+        foreach (var cell in cells) AppendCell(text, cell).Append('-');
+        AppendCell(text, tray);
+        if (redundant) text.Append("-r");
+        text.Append('|');
+    }
+}

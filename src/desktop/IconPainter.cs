@@ -1,0 +1,247 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessel.Platform;
+using RlColor = Raylib_cs.Color;
+
+namespace Tessel.Desktop;
+
+/// <summary>
+/// Draws the interface symbols from a few filled shapes, laid out on a 100 x 100 grid (y down)
+/// that is fitted into the middle of the image's rectangle. The triangles go into the frame's
+/// vertex batch; nothing is allocated.
+/// </summary>
+internal sealed class IconPainter(VertexBatch batch)
+{
+    /// <summary>More than the busiest icon needs: two circles of 48 triangles and a few boxes.</summary>
+    private const int MaxVertices = 1536;
+
+    private BatchVertex[] verts = [];
+    private int at;
+
+    public void Draw(Rectangle r, Icon icon, RlColor c)
+    {
+        float side = MathF.Min(r.Width, r.Height);
+        if (side < 2f || c.A == 0) return;
+        batch.SetTexture(0);
+        at = batch.Reserve(MaxVertices);
+        verts = batch.Vertices;
+        Paint(new Grid(this, r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side / 100f), icon, c);
+        batch.Trim(at);
+    }
+
+    private static void Paint(Grid grid, Icon icon, RlColor c)
+    {
+        switch (icon)
+        {
+            case Icon.Pause:
+                grid.Box(28, 22, 44, 78, c, 0.4f);
+                grid.Box(56, 22, 72, 78, c, 0.4f);
+                break;
+            case Icon.Play:
+                grid.Triangle(34, 20, 34, 80, 80, 50, c);
+                break;
+            case Icon.Next:
+                grid.Triangle(24, 22, 24, 78, 64, 50, c);
+                grid.Box(67, 22, 79, 78, c, 0.4f);
+                break;
+            case Icon.Replay:
+                Replay(grid, c);
+                break;
+            case Icon.Home:
+                grid.Triangle(50, 14, 10, 50, 90, 50, c);
+                grid.Box(64, 20, 74, 42, c, 0f);
+                grid.Box(24, 48, 42, 86, c, 0f);
+                grid.Box(58, 48, 76, 86, c, 0f);
+                grid.Box(24, 48, 76, 62, c, 0f);
+                break;
+            case Icon.Hint:
+                grid.Circle(50, 40, 24, c);
+                grid.Box(39, 56, 61, 70, c, 0.2f);
+                grid.Box(42, 74, 58, 84, c, 0.5f);
+                break;
+            case Icon.Sound:
+            case Icon.SoundOff:
+                Speaker(grid, c);
+                if (icon == Icon.Sound)
+                {
+                    grid.Ring(54, 50, 13, 20, -48, 48, c);
+                    grid.Ring(54, 50, 27, 34, -52, 52, c);
+                }
+                else
+                {
+                    grid.Line(64, 38, 86, 62, 8, c);
+                    grid.Line(86, 38, 64, 62, 8, c);
+                }
+                break;
+            case Icon.Music:
+            case Icon.MusicOff:
+                grid.Circle(34, 72, 12, c);
+                grid.Circle(72, 64, 12, c);
+                grid.Box(39, 26, 46, 72, c, 0f);
+                grid.Box(77, 18, 84, 64, c, 0f);
+                grid.Triangle(39, 26, 84, 16, 84, 30, c);
+                grid.Triangle(39, 26, 84, 30, 39, 40, c);
+                if (icon == Icon.MusicOff) grid.Line(14, 14, 88, 88, 9, c);
+                break;
+            case Icon.Lock:
+                grid.Ring(50, 44, 15, 24, 180, 360, c);
+                grid.Box(26, 43, 35, 52, c, 0f);
+                grid.Box(65, 43, 74, 52, c, 0f);
+                grid.Box(20, 50, 80, 88, c, 0.25f);
+                break;
+            case Icon.Close:
+                grid.Line(26, 26, 74, 74, 13, c);
+                grid.Line(74, 26, 26, 74, 13, c);
+                break;
+            case Icon.Check:
+                grid.Line(20, 52, 42, 74, 13, c);
+                grid.Line(42, 74, 82, 30, 13, c);
+                grid.Circle(42, 74, 6.5f, c);
+                break;
+            case Icon.Star:
+                Star(grid, c);
+                break;
+            case Icon.Plus:
+                grid.Box(43, 18, 57, 82, c, 0.4f);
+                grid.Box(18, 43, 82, 57, c, 0.4f);
+                break;
+            case Icon.Minus:
+                grid.Box(18, 43, 82, 57, c, 0.4f);
+                break;
+        }
+    }
+
+    /// <summary>An arrow turning clockwise round most of a circle, its head at the top right.</summary>
+    private static void Replay(Grid grid, RlColor c)
+    {
+        const float cx = 50, cy = 52, inner = 23, outer = 33, end = 300;
+        grid.Ring(cx, cy, inner, outer, 10, end, c);
+        float a = end * MathF.PI / 180f, mid = (inner + outer) * 0.5f;
+        var radial = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        var along = new Vector2(-radial.Y, radial.X);
+        var p = new Vector2(cx, cy) + radial * mid;
+        var tip = p + along * 16;
+        var outside = p + radial * 14;
+        var inside = p - radial * 14;
+        grid.Triangle(outside.X, outside.Y, inside.X, inside.Y, tip.X, tip.Y, c);
+    }
+
+    private static void Speaker(Grid grid, RlColor c)
+    {
+        grid.Box(14, 38, 32, 62, c, 0.2f);
+        grid.Triangle(30, 38, 54, 16, 54, 84, c);
+        grid.Triangle(30, 38, 54, 84, 30, 62, c);
+    }
+
+    private static void Star(Grid grid, RlColor c)
+    {
+        const float cx = 50, cy = 54, outer = 44, inner = 18;
+        for (int i = 0; i < 5; i++)
+        {
+            float a0 = -MathF.PI / 2 + i * MathF.Tau / 5;
+            float aLeft = a0 - MathF.PI / 5, aRight = a0 + MathF.PI / 5;
+            float tx = cx + outer * MathF.Cos(a0), ty = cy + outer * MathF.Sin(a0);
+            grid.Triangle(cx, cy, cx + inner * MathF.Cos(aLeft), cy + inner * MathF.Sin(aLeft), tx, ty, c);
+            grid.Triangle(cx, cy, tx, ty, cx + inner * MathF.Cos(aRight), cy + inner * MathF.Sin(aRight), c);
+        }
+    }
+
+    /// <summary>
+    /// The icon's 100 x 100 grid placed in window pixels. Every shape is cut into triangles here
+    /// and handed to <see cref="Emit"/>, the one place that talks to the graphics library.
+    /// </summary>
+    private readonly struct Grid(IconPainter painter, float x, float y, float unit)
+    {
+        private Vector2 P(float gx, float gy) => new(x + gx * unit, y + gy * unit);
+
+        public void Box(float x0, float y0, float x1, float y1, RlColor c, float roundness)
+        {
+            if (roundness <= 0f)
+            {
+                Quad(P(x0, y0), P(x1, y0), P(x1, y1), P(x0, y1), c);
+                return;
+            }
+            // A rounded box is a fan from its centre round its four quarter circles.
+            const int steps = 5;
+            float radius = roundness * MathF.Min(x1 - x0, y1 - y0) * 0.5f;
+            var centre = P((x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
+            Vector2 first = default, previous = default;
+            for (int corner = 0; corner < 4; corner++)
+            {
+                float cx = corner is 0 or 3 ? x1 - radius : x0 + radius;
+                float cy = corner < 2 ? y1 - radius : y0 + radius;
+                for (int i = 0; i <= steps; i++)
+                {
+                    float a = (corner + i / (float)steps) * MathF.PI * 0.5f;
+                    var p = P(cx + radius * MathF.Cos(a), cy + radius * MathF.Sin(a));
+                    if (corner == 0 && i == 0) first = p;
+                    else painter.Emit(centre, previous, p, c);
+                    previous = p;
+                }
+            }
+            painter.Emit(centre, previous, first, c);
+        }
+
+        public void Triangle(float x0, float y0, float x1, float y1, float x2, float y2, RlColor c) =>
+            painter.Emit(P(x0, y0), P(x1, y1), P(x2, y2), c);
+
+        public void Circle(float cx, float cy, float radius, RlColor c)
+        {
+            int steps = Math.Clamp((int)(radius * unit), 16, 48);
+            var centre = P(cx, cy);
+            var previous = P(cx + radius, cy);
+            for (int i = 1; i <= steps; i++)
+            {
+                float a = MathF.Tau * i / steps;
+                var p = P(cx + radius * MathF.Cos(a), cy + radius * MathF.Sin(a));
+                painter.Emit(centre, previous, p, c);
+                previous = p;
+            }
+        }
+
+        /// <summary>Part of a ring, between two angles in degrees measured clockwise from the right.</summary>
+        public void Ring(float cx, float cy, float inner, float outer, float from, float to, RlColor c)
+        {
+            int steps = Math.Clamp((int)((to - from) / 8f), 4, 48);
+            float a0 = from * MathF.PI / 180f, span = (to - from) * MathF.PI / 180f;
+            Vector2 previousIn = default, previousOut = default;
+            for (int i = 0; i <= steps; i++)
+            {
+                float a = a0 + span * i / steps;
+                float cos = MathF.Cos(a), sin = MathF.Sin(a);
+                var pIn = P(cx + inner * cos, cy + inner * sin);
+                var pOut = P(cx + outer * cos, cy + outer * sin);
+                if (i > 0) Quad(previousIn, previousOut, pOut, pIn, c);
+                previousIn = pIn;
+                previousOut = pOut;
+            }
+        }
+
+        public void Line(float x0, float y0, float x1, float y1, float thickness, RlColor c)
+        {
+            var a = P(x0, y0);
+            var b = P(x1, y1);
+            var along = b - a;
+            float length = along.Length();
+            if (length < 1e-4f) return;
+            var side = new Vector2(-along.Y, along.X) / length * (thickness * unit * 0.5f);
+            Quad(a + side, b + side, b - side, a - side, c);
+        }
+
+        private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor colour)
+        {
+            painter.Emit(a, b, c, colour);
+            painter.Emit(a, c, d, colour);
+        }
+    }
+
+    /// <summary>One filled triangle in window pixels, in either winding (the renderer draws both sides).</summary>
+    private void Emit(Vector2 a, Vector2 b, Vector2 c, RlColor colour)
+    {
+        // The reservation covers every icon; a shape past it is dropped rather than written out of bounds.
+        if (at + 3 > verts.Length) return;
+        verts[at++] = new BatchVertex { x = a.X, y = a.Y, color = colour };
+        verts[at++] = new BatchVertex { x = b.X, y = b.Y, color = colour };
+        verts[at++] = new BatchVertex { x = c.X, y = c.Y, color = colour };
+    }
+}

@@ -1,0 +1,24 @@
+namespace Tessel;
+
+/// <summary>The coin balance, stored under "coins", and who hears of its changes.</summary>
+public static class CurrencyController
+{
+    public const string CURRENCY = PrefKeys.CURRENCY;
+    public const int DEFAULT_CURRENCY = PrefDefaults.Coins;
+
+    public static Action? onBalanceChanged;
+
+    /// <summary>Told the amount of every credit.</summary>
+    public static Action<int>? onBallanceIncreased;
+
+    public static int GetBalance() => CPlayerPrefs.GetInt(CURRENCY, DEFAULT_CURRENCY);
+
+    /// <summary>Adds <paramref name="value"/> to the balance and writes the store at once, so no credit is lost.</summary>
+    public static void CreditBalance(int value)
+    {
+        CPlayerPrefs.SetInt(CURRENCY, unchecked(GetBalance() + value));
+        CPlayerPrefs.Save();
+        onBalanceChanged?.Invoke();
+        onBallanceIncreased?.Invoke(value);
+    }
+}

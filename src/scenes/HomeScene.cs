@@ -1,0 +1,79 @@
+using System.Numerics;
+using Tessel.Platform;
+
+namespace Tessel;
+
+/// <summary>
+/// Scene 1, "Home": the emblem, the player's progress over all levels and the total score, the
+/// play button to the worlds, rate and more-games buttons, the friends panel (which says this
+/// game has none) and the dialog layer with the quit dialog the back key asks with.
+/// </summary>
+public static class HomeScene
+{
+    public const string SocialTitle = "Friends";
+    public const string SocialMessage = "Friends and leaderboards are not available\nin this game: there is no account to sign in to,\nand nothing about you leaves this computer.";
+
+    public static void Register(SceneManager scenes) =>
+        scenes.Register(new SceneDefinition(SceneIndex.HOME, SceneIndex.HOME_NAME, Build) { prepare = LevelCheck.Prepare });
+
+    public static void Build()
+    {
+        var camera = SceneUi.Camera();
+        var canvas = SceneUi.Canvas();
+        SceneUi.Bands(canvas, camera);
+
+        var bar = SceneUi.EdgeBar(canvas, "Top Bar", 100, top: true, GameScene.BarColour);
+        SceneUi.Label(bar.transform, "Title", "Tessel", Vector2.Zero, 44, GameScene.Ink, bold: true);
+
+        SceneUi.Emblem(canvas, new Vector2(0, 340), 120);
+
+        var card = SceneUi.Box(canvas, "Progress Card", new Vector2(0, 20), new Vector2(620, 260), SceneUi.Panel, SceneUi.PanelColour);
+        SceneUi.Label(card.transform, "Progress Caption", "Progress", new Vector2(-140, 80), 30, GameScene.MutedInk, width: 300);
+        var progressText = SceneUi.Label(card.transform, "Progress Text", "", new Vector2(-140, 30), 48, GameScene.Ink, bold: true, width: 300);
+        SceneUi.Label(card.transform, "Score Caption", "Score", new Vector2(150, 80), 30, GameScene.MutedInk, width: 260);
+        var score = SceneUi.Label(card.transform, "Total Score", "", new Vector2(150, 30), 48, SceneUi.Accent, bold: true, width: 260);
+        var progressBar = SceneUi.ProgressBar(card.transform, "Progress Bar", new Vector2(0, -70), new Vector2(540, 30), SceneUi.Accent);
+
+        var play = SceneUi.Button<ButtonPlay>(canvas, "Play", new Vector2(0, -230), new Vector2(460, 120), SceneUi.Primary, b => b.gotoIndex = SceneIndex.WORLDS, fontSize: 52);
+        SceneUi.KeyFor(play, Key.Enter);
+
+        var controller = new GameObject("Home Controller") { tag = CUtils.GameControllerTag };
+        var home = controller.AddComponent<FirstSceneController>(c =>
+        {
+            c.progressbar = progressBar;
+            c.progressText = progressText;
+            c.totalScore = score;
+        });
+        controller.AddComponent<HomeController>(c =>
+        {
+            c.donotDestroyOnLoad = PersistentObject.Template;
+            c.sceneName = SceneIndex.HOME_NAME;
+            c.music = Music.Type.MainMusic;
+        });
+        controller.AddComponent<QuitGame>();
+
+        var row = new Vector2(0, -390);
+        SceneUi.Button<ButtonRate>(canvas, "Rate", row + new Vector2(-205, 0), new Vector2(190, 90), SceneUi.Secondary, fontSize: 32);
+        SceneUi.Button(canvas, "Friends", row, new Vector2(190, 90), SceneUi.Secondary, home.Leaderboard, fontSize: 32);
+        SceneUi.Button<ButtonMoreGames>(canvas, "More", row + new Vector2(205, 0), new Vector2(190, 90), SceneUi.Secondary, fontSize: 32);
+        SceneUi.Button(canvas, "Quit", new Vector2(0, -510), new Vector2(190, 76), SceneUi.PanelColour, () => QuitGame.instance?.ShowConfirmDialog(), fontSize: 30);
+
+        home.loginwithfacebook = SocialPanel(canvas, home);
+        // Last on the canvas, so that the quit dialog lies above everything else.
+        DialogTemplates.AddDialogLayer(canvas);
+    }
+
+    /// <summary>The friends panel: a plain message and a close button, over a dimmed screen that takes the presses.</summary>
+    private static GameObject SocialPanel(Transform canvas, FirstSceneController home)
+    {
+        var dim = SceneUi.Box(canvas, "Social Panel", Vector2.Zero, new Vector2(SceneUi.SPAN, SceneUi.SPAN), SceneUi.Flat, KitStyle.Dim, takesInput: true);
+        var panel = SceneUi.Box(dim.transform, "Social Card", Vector2.Zero, new Vector2(620, 460), SceneUi.Panel, KitStyle.Panel, takesInput: true);
+        SceneUi.Label(panel.transform, "Social Title", SocialTitle, new Vector2(0, 160), 44, GameScene.Ink, bold: true);
+        SceneUi.Label(panel.transform, "Social Message", SocialMessage, new Vector2(0, 30), 27, GameScene.MutedInk, width: 580, lines: 3);
+        var close = SceneUi.Button(panel.transform, "Close", new Vector2(0, -150), new Vector2(300, 90), SceneUi.Primary, () => home.Back(dim.gameObject));
+        SceneUi.KeyFor(close, Key.Enter);
+        dim.gameObject.AddComponent<CloseOnBack>();
+        dim.gameObject.SetActive(false);
+        return dim.gameObject;
+    }
+}

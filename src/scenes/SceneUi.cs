@@ -1,0 +1,172 @@
+using System.Numerics;
+using Tessel.Platform;
+
+namespace Tessel;
+
+/// <summary>
+/// The pieces the menu scenes are built from, in the board's palette and font: the fitting
+/// camera, the canvas in design pixels, bars and bands that span the whole window, panels,
+/// labels and buttons.
+/// </summary>
+public static class SceneUi
+{
+    public static readonly Color Primary = Color.Hex("#3D7BE0");
+    public static readonly Color Secondary = Color.Hex("#4A5470");
+    public static readonly Color Accent = Color.Hex("#FFC43D");
+    public static readonly Color PanelColour = Color.Hex("#262E42");
+    public static readonly Color BandColour = Color.Hex("#161A26");
+    public static readonly Color TrackColour = Color.Hex("#141824");
+
+    /// <summary>Wide enough to span any window the box is shown in, lying or upright.</summary>
+    public const float SPAN = 6000f;
+
+    public static readonly Sprite Flat = new("flat", SpriteShape.Rectangle);
+    public static readonly Sprite Panel = new("menu panel", SpriteShape.RoundedRectangle) { cornerRadius = 32, bevel = 0.25f };
+    public static readonly Sprite ButtonFace = new("menu button", SpriteShape.RoundedRectangle) { cornerRadius = 28, bevel = 0.5f };
+    public static readonly Sprite Bar = new("progress bar", SpriteShape.RoundedRectangle) { cornerRadius = 14 };
+    public static readonly Sprite Dot = new("dot", SpriteShape.Circle);
+    public static readonly Sprite Hex = new("menu hexagon", SpriteShape.Hexagon)
+    {
+        bevel = 0.75f,
+        outline = Color.Hex("#141824"),
+        outlineWidth = 4f,
+    };
+
+    /// <summary>The main camera with the design box fitted to the window.</summary>
+    public static UICamera Camera()
+    {
+        var go = new GameObject("Main Camera") { tag = Platform.Camera.MainCameraTag };
+        go.AddComponent<Platform.Camera>(c => c.backgroundColor = GameScene.Background);
+        return go.AddComponent<UICamera>(DesignBox.Apply);
+    }
+
+    public static Transform Canvas()
+    {
+        var go = GameObject.CreateRect("Canvas");
+        go.rectTransform.sizeDelta = GameScene.CanvasSize;
+        go.transform.localScale = new Vector3(GameScene.UnitsPerDesignPixel, GameScene.UnitsPerDesignPixel, 1);
+        return go.transform;
+    }
+
+    /// <summary>Darker bands over the window outside the design box, refitted with the camera.</summary>
+    public static void Bands(Transform canvas, UICamera camera)
+    {
+        var cover = canvas.gameObject.AddComponent<Cover>(c =>
+        {
+            c.left = Band(canvas, "Left Band", new Vector2(1, 0.5f), new Vector2(-DesignBox.WIDTH / 2, 0), new Vector2(0, SPAN));
+            c.right = Band(canvas, "Right Band", new Vector2(0, 0.5f), new Vector2(DesignBox.WIDTH / 2, 0), new Vector2(0, SPAN));
+        });
+        cover.UpdateCover();
+        camera.onScreenSizeChanged.Add(cover.UpdateCover);
+    }
+
+    private static RectTransform Band(Transform canvas, string name, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var image = Box(canvas, name, position, size, Flat, BandColour);
+        image.rectTransform.pivot = pivot;
+        return image.rectTransform;
+    }
+
+    /// <summary>A bar across the whole window, kept at the top (or bottom) edge of the visible box.</summary>
+    public static Image EdgeBar(Transform canvas, string name, float height, bool top, Color colour)
+    {
+        var bar = Box(canvas, name, Vector2.Zero, new Vector2(SPAN, height), Flat, colour);
+        bar.gameObject.AddComponent<EdgeAnchor>(a =>
+        {
+            a.top = top;
+            a.inset = height * 0.5f;
+        });
+        return bar;
+    }
+
+    public static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour, bool takesInput = false)
+    {
+        var go = GameObject.CreateRect(name, parent);
+        go.rectTransform.sizeDelta = size;
+        go.rectTransform.anchoredPosition = position;
+        return go.AddComponent<Image>(i =>
+        {
+            i.sprite = sprite;
+            i.color = colour;
+            i.raycastTarget = takesInput;
+        });
+    }
+
+    public static Text Label(Transform parent, string name, string text, Vector2 position, float fontSize, Color colour,
+        bool bold = false, float width = 640, TextAlignment alignment = TextAlignment.Center, int lines = 1)
+    {
+        var go = GameObject.CreateRect(name, parent);
+        go.rectTransform.sizeDelta = new Vector2(width, fontSize * 1.4f * lines);
+        go.rectTransform.anchoredPosition = position;
+        return go.AddComponent<Text>(t =>
+        {
+            t.text = text;
+            t.fontSize = fontSize;
+            t.color = colour;
+            t.bold = bold;
+            t.alignment = alignment;
+        });
+    }
+
+    /// <summary>A rounded button with a caption; <typeparamref name="T"/> is the game's button behaviour on it.</summary>
+    public static T Button<T>(Transform parent, string caption, Vector2 position, Vector2 size, Color colour, Action<T>? init = null,
+        float fontSize = 36) where T : MyButton, new()
+    {
+        var face = Box(parent, caption + " Button", position, size, ButtonFace, colour, takesInput: true);
+        face.gameObject.AddComponent<Button>();
+        Label(face.transform, "Label", caption, Vector2.Zero, fontSize, GameScene.Ink, bold: true, width: size.X - 20);
+        return face.gameObject.AddComponent(init);
+    }
+
+    /// <summary>A rounded button that calls <paramref name="onClick"/> after its press sound.</summary>
+    public static Button Button(Transform parent, string caption, Vector2 position, Vector2 size, Color colour, Action onClick, float fontSize = 36)
+    {
+        var button = Button<MyButton>(parent, caption, position, size, colour, fontSize: fontSize);
+        var engine = button.GetComponent<Button>()!;
+        engine.onClick.Add(onClick);
+        return engine;
+    }
+
+    /// <summary>Lets <paramref name="key"/> (and Space, for Enter) press the button too.</summary>
+    public static void KeyFor(Component button, Key key) =>
+        button.gameObject.AddComponent<ButtonKey>(k =>
+        {
+            k.key = key;
+            if (key == Key.Enter) k.alternative = Key.Space;
+        });
+
+    /// <summary>The back button at the left of a top bar: a click or the back key loads <paramref name="sceneIndex"/>.</summary>
+    public static ButtonGotoScene BackButton(Transform bar, int sceneIndex) =>
+        Button<ButtonGotoScene>(bar, "\u2190", new Vector2(-290, 0), new Vector2(96, 76), Secondary, b =>
+        {
+            b.sceneIndex = sceneIndex;
+            b.useKeyCode = true;
+            b.keyCode = Key.Back;
+        }, fontSize: 44);
+
+    /// <summary>A bar filled from the left by its fill amount, on a dark track.</summary>
+    public static Image ProgressBar(Transform parent, string name, Vector2 position, Vector2 size, Color colour)
+    {
+        var track = Box(parent, name + " Track", position, size, Bar, TrackColour);
+        var fill = Box(track.transform, name, Vector2.Zero, size, Bar, colour);
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        return fill;
+    }
+
+    /// <summary>A cluster of seven hexagons in the pieces' colours: the game's emblem.</summary>
+    public static void Emblem(Transform parent, Vector2 centre, float cell)
+    {
+        var go = GameObject.CreateRect("Emblem", parent);
+        go.rectTransform.anchoredPosition = centre;
+        float w = cell, h = cell * 0.866f;
+        var offsets = new[]
+        {
+            Vector2.Zero, new Vector2(0, h), new Vector2(0, -h),
+            new Vector2(-0.75f * w, h / 2), new Vector2(0.75f * w, h / 2),
+            new Vector2(-0.75f * w, -h / 2), new Vector2(0.75f * w, -h / 2),
+        };
+        for (int i = 0; i < offsets.Length; i++)
+            Box(go.transform, "Cell " + i, offsets[i], new Vector2(w * 0.96f, h * 0.96f), Hex, PiecePalette.Colours[i]);
+    }
+}

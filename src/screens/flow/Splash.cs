@@ -1,0 +1,135 @@
+using System.Collections;
+using Tessel.Platform;
+
+namespace Tessel;
+
+/// <summary>
+/// The first scene: the player confirms the privacy policy (at every launch), then the home
+/// scene loads in the background behind a progress bar. Holding the back key for a second quits;
+/// a short press only says so.
+/// </summary>
+public sealed class Splash : Component
+{
+    public const float WAIT_SECONDS = 2f;
+    public const float QUIT_HOLD_SECONDS = 1f;
+    public const string QuitHint = "Hold Esc to quit";
+    public const string FailedText = "Loading failed";
+
+    public GameObject? policyPanel;
+    public GameObject? Loading;
+    public Text? loadingtext;
+    public Image? loadingbar;
+    public string policyLink = GameLinks.PolicyPage;
+
+    /// <summary>Says how to quit after a short press of the back key; hidden until then.</summary>
+    public Text? backHint;
+
+    /// <summary>Says why the home scene could not be loaded; hidden unless it could not.</summary>
+    public Text? failureText;
+
+    public Color failureColor = Color.Hex("#E0605A");
+
+    /// <summary>The background load of the home scene, once it has begun.</summary>
+    public AsyncOperation? operation { get; private set; }
+
+    private double backHeldSince = -1;
+    private int shownPercent = -1;
+
+    protected override void Update()
+    {
+        if (!Input.GetKey(Key.Back))
+        {
+            backHeldSince = -1;
+            return;
+        }
+        if (backHeldSince < 0)
+        {
+            backHeldSince = Time.unscaledTimeAsDouble;
+            backHint?.gameObject.SetActive(true);
+        }
+        // Even during the background load: the splash has no way back, only out.
+        if (Time.unscaledTimeAsDouble - backHeldSince + 1e-6 >= QUIT_HOLD_SECONDS) Application.Quit();
+    }
+
+    /// <summary>Opens the privacy policy in the system's browser.</summary>
+    public void PolicyLink() => Application.OpenURL(policyLink);
+
+    /// <summary>The player accepts: the panel goes, the loading group shows and the load begins. A second press finds the panel gone.</summary>
+    public void PolicyConfirm()
+    {
+        if (policyPanel != null && !policyPanel.activeSelf) return;
+        if (operation != null) return;
+        policyPanel?.SetActive(false);
+        Loading?.SetActive(true);
+        ShowProgress(0f);
+        StartCoroutine(LoadRoutine());
+    }
+
+    private IEnumerator LoadRoutine()
+    {
+        // The advertising requests (banner, interstitial, rewarded) would go out here; this build
+        // has no advertising manager, so there is nothing to ask.
+        yield return new WaitForSeconds(WAIT_SECONDS);
+        yield return LoadScene(SceneIndex.HOME_NAME);
+    }
+
+    private IEnumerator LoadScene(string sceneName)
+    {
+        operation = World.Current.scenes.LoadSceneAsync(sceneName);
+        // Held at the ready point until the full bar has been drawn once, so the player sees it reach its end.
+        operation.allowSceneActivation = false;
+        bool fullBarDrawn = false;
+        while (!operation.isDone)
+        {
+            if (operation.isFailed)
+            {
+                ShowFailure(operation.error!);
+                yield break;
+            }
+            ShowProgress(operation.progress);
+            if (operation.progress >= SceneManager.ReadyProgress)
+            {
+                operation.allowSceneActivation = fullBarDrawn;
+                fullBarDrawn = true;
+            }
+            yield return null;
+        }
+    }
+
+    private void ShowProgress(float progress)
+    {
+        bool ready = Math.Round(progress, 2) >= SceneManager.ReadyProgress;
+        if (loadingbar != null) loadingbar.fillAmount = ready ? 1f : progress;
+        // A new text only when the percentage moves, not every frame of the load.
+        int percent = Percent(progress);
+        if (loadingtext != null && percent != shownPercent) loadingtext.text = "Loading " + percent + "%";
+        shownPercent = percent;
+    }
+
+    private void ShowFailure(string error)
+    {
+        if (loadingtext != null)
+        {
+            loadingtext.text = FailedText;
+            loadingtext.color = failureColor;
+        }
+        if (loadingbar != null) loadingbar.color = failureColor;
+        if (failureText != null)
+        {
+            failureText.text = error;
+            failureText.gameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// "Loading N%": the progress to two decimals as a whole percentage; 100 once the load is
+    /// ready to switch (0.9 and over).
+    /// </summary>
+    public static string ProgressText(float progress) => "Loading " + Percent(progress) + "%";
+
+    private static int Percent(float progress)
+    {
+        double rounded = Math.Round(progress, 2);
+        return rounded >= SceneManager.ReadyProgress - 1e-6 ? 100 : (int)Math.Round(rounded * 100);
+    }
+}

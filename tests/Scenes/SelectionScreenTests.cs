@@ -1,0 +1,160 @@
+using Tessel.Platform;
+using Tessel.Tests.Storage;
+
+namespace Tessel.Tests.Scenes;
+
+[Collection(PrefsCollection.Name)]
+public sealed class SelectionScreenTests : PrefsTestBase
+{
+    private readonly MenuSceneHost menu = new();
+
+    protected override void CleanUp() => menu.Dispose();
+
+    [Theory]
+    [InlineData(1, "0/80")]
+    [InlineData(2, "1/80")]
+    [InlineData(21, "20/80")]
+    [InlineData(80, "79/80")]
+    [InlineData(81, "80/80")]
+    public void EachWorldCardShowsTheLevelsDoneInOrder(int unlock, string expected)
+    {
+        LevelController.SetUnlockLevel(3, unlock);
+        menu.Open(SceneIndex.WORLDS);
+        var card = menu.Find("World 3").GetComponent<ButtonWorld>()!;
+        Assert.Equal(3, card.world);
+        Assert.Equal(expected, card.progressText!.text);
+        Assert.Equal("0/80", menu.Find("World 1").GetComponent<ButtonWorld>()!.progressText!.text);
+    }
+
+    [Fact]
+    public void TheWorldCardsStandForWorldsOneToFourByTheirPlaceAndOpenTheLevelsOfTheirWorld()
+    {
+        menu.Open(SceneIndex.WORLDS);
+        var worlds = menu.Find("Worlds").transform;
+        Assert.Equal(new[] { 1, 2, 3, 4 }, Enumerable.Range(ButtonWorld.SIBLINGS_BEFORE, 4)
+            .Select(i => worlds.GetChild(i).gameObject.GetComponent<ButtonWorld>()!.world));
+        menu.Click("World 4");
+        Assert.Equal(SceneIndex.LEVELS, menu.ActiveScene);
+        Assert.Equal(4, GameState.chosenWorld);
+        Assert.Equal("Expert", menu.TextOf("World Text"));
+        Assert.Equal("Each Level = 20 Points", menu.TextOf("World Point"));
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(20, 0)]
+    [InlineData(21, 1)]
+    [InlineData(41, 2)]
+    [InlineData(80, 3)]
+    [InlineData(81, 3)]
+    public void TheLevelScreenOpensOnThePageOfTheUnlockLevelAndShowsEveryButtonsState(int unlock, int page)
+    {
+        LevelController.SetUnlockLevel(2, unlock);
+        GameState.chosenWorld = 2;
+        menu.Open(SceneIndex.LEVELS);
+        var snap = menu.Find("Level Pages").GetComponent<SnapScrollRect>()!;
+        Assert.Equal(page, snap.index);
+        Assert.Equal("Page " + (page + 1), menu.TextOf("Page Name"));
+        Assert.Equal("Advanced", menu.TextOf("World Text"));
+        Assert.Equal("Each Level = 10 Points", menu.TextOf("World Point"));
+
+        for (int level = 1; level <= Const.MAX_LEVEL; level++)
+        {
+            var button = menu.Find("Level " + level).GetComponent<ButtonLevel>()!;
+            Assert.Equal(level, button.level);
+            Assert.Equal(level.ToString(), button.levelText!.text);
+            Assert.Equal(level > unlock, button.lockobject!.activeSelf);
+            Assert.Equal(level == unlock, button.lastunlockedlevel!.activeSelf);
+            Assert.Equal(level == unlock ? ButtonLevel.NextColor : ButtonLevel.PlainColor, button.levelText.color);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(19, 0, 20)]
+    [InlineData(0, 1, 21)]
+    [InlineData(2, 1, 23)]
+    [InlineData(19, 3, 80)]
+    public void ALevelButtonsNumberFollowsFromItsPlaceOnItsPage(int button, int page, int level) =>
+        Assert.Equal(level, ButtonLevel.LevelAt(button, page));
+
+    [Theory]
+    [InlineData(1, "Each Level = 5 Points")]
+    [InlineData(3, "Each Level = 15 Points")]
+    [InlineData(4, "Each Level = 20 Points")]
+    public void ThePointsLineNamesTheWorldsPoints(int world, string expected) =>
+        Assert.Equal(expected, SelectLevelController.PointsText(world));
+
+    [Fact]
+    public void ALockedLevelIgnoresClicksAndAnOpenOneOpensTheBoard()
+    {
+        LevelController.SetUnlockLevel(1, 3);
+        menu.Open(SceneIndex.LEVELS);
+        GameState.chosenLevel = 7;
+        menu.Click("Level 4");
+        Assert.Equal(SceneIndex.LEVELS, menu.ActiveScene);
+        Assert.Equal(7, GameState.chosenLevel);
+
+        menu.Click("Level 2");
+        Assert.Equal(SceneIndex.GAME, menu.ActiveScene);
+        Assert.Equal(2, GameState.chosenLevel);
+        Assert.Equal(2, MainController.instance!.level);
+    }
+
+    [Fact]
+    public void SwipesTheWheelTheKeysAndThePageButtonsTurnTheLevelPages()
+    {
+        menu.Open(SceneIndex.LEVELS);
+        var snap = menu.Find("Level Pages").GetComponent<SnapScrollRect>()!;
+        menu.Swipe(-200, 4);
+        menu.host.StepSeconds(0.3f);
+        Assert.Equal(1, snap.index);
+        menu.Swipe(-330, 30);
+        Assert.Equal(2, snap.index);
+        menu.host.PressKey(Key.Left);
+        Assert.Equal(1, snap.index);
+        Input.PostScroll(-1);
+        menu.host.Step();
+        Assert.Equal(2, snap.index);
+        menu.Click("\u25B6 Button");
+        Assert.Equal(3, snap.index);
+        menu.Click("\u25C0 Button");
+        Assert.Equal(2, snap.index);
+        menu.host.StepSeconds(1.5f);
+        Assert.Equal(2f / 3f, menu.Find("Level Pages").GetComponent<ScrollRect>()!.horizontalNormalizedPosition, 4);
+        Assert.True(menu.Find("Page Marker 3").activeSelf);
+        Assert.False(menu.Find("Page Marker 1").activeSelf);
+    }
+
+    [Fact]
+    public void DraggingThePagesAndTheirGlideAllocateNothingFrameByFrame()
+    {
+        menu.Open(SceneIndex.LEVELS);
+        var host = menu.host;
+        var snap = menu.Find("Level Pages").GetComponent<SnapScrollRect>()!;
+        var start = new System.Numerics.Vector2(270, 480);
+        host.PressScreen(start);
+        void Frame(int k)
+        {
+            Input.PostPointerMove(start + new System.Numerics.Vector2(-100f - MathF.Sin(k * 0.1f) * 90f, 0));
+            host.Step();
+            host.Draw();
+        }
+        for (int k = 0; k < 200; k++) Frame(k);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 200; k < 400; k++) Frame(k);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        host.ReleaseScreen(start + new System.Numerics.Vector2(-190, 0));
+        host.Step(3);
+        Assert.True(snap.lerp);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 20; k++)
+        {
+            host.Step();
+            host.Draw();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(snap.lerp);
+    }
+}

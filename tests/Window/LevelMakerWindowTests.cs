@@ -1,0 +1,213 @@
+using System.Numerics;
+using Tessel.Platform;
+using Tessel.Tests.Scenes;
+
+namespace Tessel.Tests.Window;
+
+/// <summary>
+/// The level maker in the real window, driven with real mouse events: a small board is clicked
+/// out of the blank grid, cut into two pieces with a decoy, laid out and rearranged in the tray
+/// and exported. The file passes the level tool's check and is then solved in the game scene. A
+/// headless copy of the maker, given the same pointer events, says where to click.
+/// </summary>
+[Collection(Storage.PrefsCollection.Name)]
+public sealed class LevelMakerWindowTests : IDisposable
+{
+    private const int Width = 540, Height = 960;
+    private const int World = 1, Level = 3;
+
+    // Two pieces of three cells; the decoy is the domino (2,0), (2,1), recorded before the second piece.
+    private static readonly (int col, int row)[] Board = [(0, 0), (0, 1), (1, 0), (1, 1), (2, 0), (2, 1)];
+    private static readonly (int col, int row)[] FirstPiece = [(0, 0), (0, 1), (1, 0)];
+    private static readonly (int col, int row)[] Decoy = [(2, 0), (2, 1)];
+    private static readonly (int col, int row)[] LastCell = [(1, 1)];
+
+    private readonly string folder = Directory.CreateTempSubdirectory("tessel-maker-window-").FullName;
+    private readonly PreferenceStore previousStore = PlayerPrefs.Store;
+    private readonly Action<string> previousSink = Log.Sink;
+    private readonly string previousPersistent = Application.persistentDataPath;
+    private readonly List<string> mirrorLog = new();
+
+    public void Dispose()
+    {
+        PlayerPrefs.Store = previousStore;
+        Log.Sink = previousSink;
+        Application.persistentDataPath = previousPersistent;
+        MakeLevelScene.settings = new MakeLevelSettings();
+        GameState.chosenWorld = GameState.chosenLevel = 1;
+        GameState.canPlay = true;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private string ShotPath(string name) => X11.ShotPath(folder, name);
+
+    [WindowFact(needsXdotool: true, needsImport: true)]
+    public void ALevelMadeWithTheMouseIsExportedPassesTheCheckAndIsSolvedInTheGame()
+    {
+        string data = Path.Combine(folder, "data");
+        string exported = Path.Combine(folder, "made", "level.json");
+        using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data, "--make-level",
+            "--world", $"{World}", "--level", $"{Level}", "--out", exported]);
+        game.WaitForFirstFrame();
+        string window = X11.FindWindow(game);
+        var mirror = Mirror();
+        var maker = MakeLevelController.instance!;
+        Assert.Contains("No start record", maker.note);
+
+        // Every grid cell outside the board is switched off, then the board is recorded.
+        var board = new HashSet<(int, int)>(Board);
+        var outside = maker.listSlots.Where(t => !board.Contains(((int)t.position.X, (int)t.position.Y))).ToList();
+        foreach (var cell in outside) Click(window, mirror, cell.transform.position);
+        Press(window, mirror, "Board");
+        Assert.Equal("0,0|0,1|1,0|1,1|2,0|2,1|", maker.gameLevel.positions);
+
+        ClickCells(window, mirror, FirstPiece);
+        Press(window, mirror, "Piece");
+        Thread.Sleep(150);
+        X11.Screenshot(window, ShotPath("level-maker.png"));
+        ClickCells(window, mirror, Decoy);
+        Press(window, mirror, "Decoy");
+        ClickCells(window, mirror, LastCell);
+        Press(window, mirror, "Piece");
+        Press(window, mirror, "Arrange");
+        WaitBoth(mirror, 1.2f);
+        var pieces = TileRegion2.instance!.pieces;
+        Assert.Equal(3, pieces.Count);
+        Assert.True(pieces[2].isRedundant);
+
+        // The first piece is dragged to another free place in the tray, where it still lies apart.
+        var piece = (Piece2)pieces[0];
+        var place = FreeTrayPlace(maker, piece);
+        Drag(window, mirror, piece, TileRegion2.instance.bottomSlots[place].transform.position);
+        Assert.Equal(place, piece.boardPositions[0]);
+        X11.Screenshot(window, ShotPath("level-maker-tray.png"));
+
+        Press(window, mirror, "Export");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(exported) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        Assert.True(File.Exists(exported), "The maker wrote no file. Output:\n" + game.Output);
+        var record = LevelLibrary.LoadFile(exported, "the export");
+        // The window made the very record its headless copy made.
+        maker.AdjustPieces();
+        Assert.Equal(maker.gameLevel.ToJson(), record.ToJson());
+        Assert.Contains("Exported World 1, level 3 to " + exported, game.Output);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(exported)!, ".*"));
+
+        var tool = Path.Combine(AppContext.BaseDirectory, "Tessel.Levels.dll");
+        var (status, output) = Command.Run(GameProcess.DotnetHost(), tool, "check", exported);
+        Assert.True(status == 0, "tools/levels check rejected the export:\n" + output);
+        Assert.Contains("level.json: slots 6  stones 0  pieces 3  decoys 1  solutions 1  ok", output);
+
+        // The maker's scratch store lives in a folder of its own inside the data folder.
+        Assert.True(File.Exists(Path.Combine(data, "level-maker", PreferenceStore.DefaultFileName)));
+        Assert.False(File.Exists(Path.Combine(data, PreferenceStore.DefaultFileName)));
+
+        SolveInTheGame(File.ReadAllText(exported));
+    }
+
+    private HeadlessHost Mirror()
+    {
+        PlayerPrefs.Store = new PreferenceStore();
+        Log.Sink = mirrorLog.Add;
+        Application.persistentDataPath = Path.Combine(folder, "mirror");
+        var host = new HeadlessHost(Width, Height);
+        MakeLevelScene.Register(host.world.scenes);
+        MakeLevelScene.settings = new MakeLevelSettings(World, Level);
+        host.world.scenes.LoadSceneNow(MakeLevelScene.Index);
+        host.Step();
+        return host;
+    }
+
+    private static ((int x, int y) pixel, Vector2 screen) Pixel(HeadlessHost host, Vector3 world) => X11.Pixel(host, world, Height);
+
+    /// <summary>A click in the window and the same click in the headless copy.</summary>
+    private static void Click(string window, HeadlessHost mirror, Vector3 world)
+    {
+        var (pixel, screen) = Pixel(mirror, world);
+        // Held for a few frames: the game sees a press only when the button state differs between frames.
+        X11.Run("mousemove", "--window", window, $"{pixel.x}", $"{pixel.y}", "sleep", "0.06",
+            "mousedown", "1", "sleep", "0.09", "mouseup", "1", "sleep", "0.06");
+        mirror.PressScreen(screen);
+        mirror.ReleaseScreen(screen);
+    }
+
+    private static void ClickCells(string window, HeadlessHost mirror, (int col, int row)[] cells)
+    {
+        var maker = MakeLevelController.instance!;
+        foreach (var (col, row) in cells)
+            Click(window, mirror, maker.listSlots.First(t => t.position == new Vector2(col, row)).transform.position);
+    }
+
+    private static void Press(string window, HeadlessHost mirror, string command)
+    {
+        Click(window, mirror, Find(mirror, command + " Button").transform.position);
+        Thread.Sleep(100);
+    }
+
+    private static void WaitBoth(HeadlessHost mirror, float seconds)
+    {
+        Thread.Sleep((int)(seconds * 1000));
+        mirror.StepSeconds(seconds);
+    }
+
+    private static void Drag(string window, HeadlessHost mirror, Piece2 piece, Vector3 anchorTarget)
+    {
+        var (press, pressScreen) = Pixel(mirror, piece.tileCenter.transform.position);
+        mirror.PressScreen(pressScreen);
+        var (drop, dropScreen) = Pixel(mirror, anchorTarget - piece.beginPosition + piece.beginTouchPosition);
+        X11.Run("mousemove", "--window", window, $"{press.x}", $"{press.y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.12");
+        const int steps = 10;
+        for (int i = 1; i <= steps; i++)
+            X11.Run("mousemove", "--window", window, $"{press.x + (drop.x - press.x) * i / steps}", $"{press.y + (drop.y - press.y) * i / steps}", "sleep", "0.025");
+        X11.Run("sleep", "0.1", "mouseup", "1");
+        mirror.MoveScreen(dropScreen);
+        mirror.ReleaseScreen(dropScreen);
+        WaitBoth(mirror, 1f);
+    }
+
+    /// <summary>A tray cell, away from where the piece lies now, at which the record still passes the checker.</summary>
+    private static Vector2 FreeTrayPlace(MakeLevelController maker, Piece2 piece)
+    {
+        var records = LevelRecordReader.ReadPieces(maker.gameLevel.pieces);
+        for (int a = TileRegion2.TRAY_COLUMNS - 1; a >= 0; a--)
+        for (int i = 0; i < TileRegion2.TRAY_ROWS; i++)
+        {
+            var place = new Vector2(a, i);
+            if (place == piece.boardPositions[0]) continue;
+            var text = string.Concat(records.Select(r =>
+                string.Concat(r.Cells.Select(c => $"{c.X},{c.Y}-")) +
+                (r.Id == piece.id ? $"{a},{i}" : $"{r.BottomPosition.X},{r.BottomPosition.Y}") + (r.IsRedundant ? "-r" : "") + "|"));
+            if (LevelRecordChecker.Check(new GameLevel(maker.gameLevel.positions, text), "candidate").Passed) return place;
+        }
+        throw new InvalidOperationException("No free tray place for the piece.");
+    }
+
+    /// <summary>Opens the record in the game scene and drags every piece that is not a decoy home.</summary>
+    private void SolveInTheGame(string json)
+    {
+        PlayerPrefs.Store = new PreferenceStore();
+        var log = new List<string>();
+        Log.Sink = log.Add;
+        using var scene = new GameSceneHost();
+        scene.WriteLevelText(1, 1, json);
+        scene.Open();
+        foreach (var piece in scene.Board.pieces)
+            if (!piece.isRedundant) scene.DragHome(piece);
+        Assert.Contains("Level complete: World 1, level 1, 6 cells", log);
+    }
+
+    private static GameObject Find(HeadlessHost host, string name)
+    {
+        foreach (var root in host.world.Roots)
+            if (Find(root, name) is { } found) return found;
+        throw new InvalidOperationException("The maker has no object called " + name + ".");
+    }
+
+    private static GameObject? Find(Transform t, string name)
+    {
+        if (t.gameObject.name == name) return t.gameObject;
+        foreach (var child in t.Children)
+            if (Find(child, name) is { } found) return found;
+        return null;
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Tessel.Platform;
+
+namespace Tessel.Tests.Window;
+
+/// <summary>
+/// The whole game as a player meets it, in the real window with real mouse events, from a fresh
+/// data folder: splash, accept, home, world 1, level 1 solved by dragging, next, home, quit; then a
+/// second launch that finds level 2 open. A headless copy of each screen says where to click.
+/// </summary>
+[Collection(Storage.PrefsCollection.Name)]
+public sealed class SceneChainWindowTests : IDisposable
+{
+    private const int Width = 540, Height = 960;
+    private static readonly TimeSpan SceneLimit = TimeSpan.FromSeconds(30);
+
+    private readonly string folder = Directory.CreateTempSubdirectory("tessel-chain-window-").FullName;
+    private readonly PreferenceStore previousStore = PlayerPrefs.Store;
+    private readonly Action<string> previousSink = Log.Sink;
+    private readonly List<string> mirrorLog = new();
+    private HeadlessHost? mirror;
+
+    private string Data => Path.Combine(folder, "data");
+
+    public void Dispose()
+    {
+        mirror?.world.ClearForSceneLoad();
+        PlayerPrefs.Store = previousStore;
+        Log.Sink = previousSink;
+        GameState.chosenWorld = GameState.chosenLevel = 1;
+        GameState.canPlay = true;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>Where screenshots go: TESSEL_SCREENSHOTS when set, to keep them, else the test's own folder.</summary>
+    private string ShotPath(string name)
+    {
+        var keep = Environment.GetEnvironmentVariable("TESSEL_SCREENSHOTS");
+        var dir = string.IsNullOrEmpty(keep) ? folder : Directory.CreateDirectory(keep).FullName;
+        return Path.Combine(dir, name);
+    }
+
+    /// <summary>A headless copy of a screen, over what the game's store file holds now.</summary>
+    private HeadlessHost Mirror(int sceneIndex)
+    {
+        // A copy of the store: the headless scenes flush their store too, and must not write the game's.
+        var store = Path.Combine(Data, PreferenceStore.DefaultFileName);
+        var copy = Path.Combine(folder, "mirror-" + Guid.NewGuid().ToString("N") + ".json");
+        if (File.Exists(store)) File.Copy(store, copy);
+        PlayerPrefs.Store = File.Exists(copy) ? PreferenceStore.Open(copy) : new PreferenceStore();
+        Log.Sink = mirrorLog.Add;
+        mirror = new HeadlessHost(Width, Height);
+        GameScenes.Register(mirror.world.scenes);
+        mirror.world.scenes.LoadSceneNow(sceneIndex);
+        mirror.Step();
+        return mirror;
+    }
+
+    private static GameObject Named(string name)
+    {
+        foreach (var root in World.Current.Roots)
+            if (Scenes.GameSceneHost.Find(root, name) is { } found) return found;
+        throw new InvalidOperationException("The headless copy has no object called '" + name + "'.");
+    }
+
+    private static (int x, int y) PixelOf(HeadlessHost host, string name) =>
+        GameWindowTests.Pixel(host, Named(name).transform.position).pixel;
+
+    /// <summary>Waits until the game has printed that it loaded <paramref name="scene"/> for the <paramref name="times"/>th time.</summary>
+    private static void WaitForScene(GameProcess game, string scene, int times = 1)
+    {
+        string line = "scene " + scene;
+        var deadline = DateTime.UtcNow + SceneLimit;
+        while (Count(game.Output, line) < times)
+        {
+            if (DateTime.UtcNow > deadline || game.HasExited)
+                throw new TimeoutException($"The game did not reach '{scene}' (time {times}). Output:\n{game.Output}");
+            Thread.Sleep(50);
+        }
+        // The first frames of a new screen are drawn before it takes clicks.
+        Thread.Sleep(400);
+    }
+
+    private static int Count(string text, string line)
+    {
+        int n = 0;
+        foreach (var l in text.Split('\n'))
+            if (l.TrimEnd() == line) n++;
+        return n;
+    }
+
+    private static void PressKey(string window, string key)
+    {
+        X11.Run("keydown", "--window", window, key);
+        Thread.Sleep(80);
+        X11.Run("keyup", "--window", window, key);
+        Thread.Sleep(200);
+    }
+
+    /// <summary>Splash, accept, home, play, world 1: the level screen of world 1.</summary>
+    private void ToLevelsOfWorldOne(GameProcess game, string window, int homeVisit, bool shots = false)
+    {
+        if (shots) X11.Screenshot(window, ShotPath("chain-splash.png"));
+        GameWindowTests.Click(window, PixelOf(Mirror(SceneIndex.SPLASH), "Accept and play Button"));
+        if (shots)
+        {
+            Thread.Sleep(1200);
+            X11.Screenshot(window, ShotPath("chain-loading.png"));
+        }
+        WaitForScene(game, SceneIndex.HOME_NAME, homeVisit);
+        GameWindowTests.Click(window, PixelOf(Mirror(SceneIndex.HOME), "Play Button"));
+        WaitForScene(game, WorldScene.Name, homeVisit);
+        if (shots) X11.Screenshot(window, ShotPath("chain-worlds.png"));
+        GameWindowTests.Click(window, PixelOf(Mirror(SceneIndex.WORLDS), "World 1"));
+        WaitForScene(game, LevelScene.Name, homeVisit);
+    }
+
+    [WindowFact(needsXdotool: true, needsImport: true)]
+    public void FromTheSplashToASolvedLevelAndHomeWithTheMouseAndTheNextLevelIsOpenAfterARestart()
+    {
+        using (var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", Data]))
+        {
+            game.WaitForFirstFrame();
+            string window = X11.FindWindow(game);
+            WaitForScene(game, SplashScene.Name);
+            ToLevelsOfWorldOne(game, window, 1, shots: true);
+
+            GameState.chosenWorld = 1;
+            GameWindowTests.Click(window, PixelOf(Mirror(SceneIndex.LEVELS), "Level 1"));
+            WaitForScene(game, GameScene.Name);
+
+            GameState.chosenWorld = GameState.chosenLevel = 1;
+            var board = Mirror(SceneIndex.GAME);
+            foreach (var piece in TileRegion.instance!.pieces) GameWindowTests.DragHome(window, board, piece);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!game.Output.Contains("Level complete: World 1, level 1") && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            Assert.Contains("Level complete: World 1, level 1", game.Output);
+
+            // The completion dialog's next button: the board of level 2.
+            board.StepSeconds(2f);
+            Assert.True(DialogController.instance!.IsDialogShowing(DialogType.Complete));
+            Thread.Sleep(2000);
+            X11.Screenshot(window, ShotPath("chain-complete.png"));
+            GameWindowTests.Click(window, PixelOf(board, "Next"));
+            WaitForScene(game, GameScene.Name, 2);
+
+            // Back pauses the board; the pause dialog's home button goes home, which shows one level done.
+            PressKey(window, "Escape");
+            GameState.chosenLevel = 2;
+            var paused = Mirror(SceneIndex.GAME);
+            paused.PressKey(Tessel.Platform.Key.Back);
+            paused.StepSeconds(0.5f);
+            Thread.Sleep(300);
+            GameWindowTests.Click(window, PixelOf(paused, "Home"));
+            WaitForScene(game, SceneIndex.HOME_NAME, 2);
+            var home = Mirror(SceneIndex.HOME);
+            Assert.Equal(1, FirstSceneController.instance!.completeLevels);
+            Assert.Equal(FirstSceneController.ProgressText(1), Named("Progress Text").GetComponent<Text>()!.text);
+            X11.Screenshot(window, ShotPath("chain-home.png"));
+
+            // Quit through the quit dialog.
+            GameWindowTests.Click(window, PixelOf(home, "Quit Button"));
+            Thread.Sleep(500);
+            home.Click(Named("Quit Button").transform.position);
+            home.StepSeconds(0.5f);
+            GameWindowTests.Click(window, PixelOf(home, "Yes"));
+            Assert.Equal(0, game.WaitForExit());
+        }
+
+        using (var again = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", Data]))
+        {
+            again.WaitForFirstFrame();
+            string window = X11.FindWindow(again);
+            WaitForScene(again, SplashScene.Name);
+            ToLevelsOfWorldOne(again, window, 1);
+            GameState.chosenWorld = 1;
+            var levels = Mirror(SceneIndex.LEVELS);
+            var two = Named("Level 2").GetComponent<ButtonLevel>()!;
+            Assert.True(two.lastunlockedlevel!.activeSelf);
+            Assert.False(two.lockobject!.activeSelf);
+            Assert.True(Named("Level 3").GetComponent<ButtonLevel>()!.lockobject!.activeSelf);
+
+            string shot = ShotPath("chain-levels.png");
+            X11.Screenshot(window, shot);
+            var image = PngImage.Load(shot);
+            // Level 2 wears the light marker of the next level, beside its number; level 3 the lock's shade.
+            var beside = new Vector3(0.45f, 0, 0);
+            ShowcaseView.AssertColour(image, GameWindowTests.Pixel(levels, Named("Level 2").transform.position + beside).pixel, GameScene.Ink, 40, "The next level's marker");
+            ShowcaseView.AssertDiffers(image, GameWindowTests.Pixel(levels, Named("Level 3").transform.position + beside).pixel, GameScene.Ink, 80, "A locked level");
+        }
+    }
+}
