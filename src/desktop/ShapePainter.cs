@@ -51,7 +51,10 @@ internal sealed class ShapePainter
         {
             float w = MathF.Min(outlinePixels, limit);
             Inset(outer, ring, w);
-            FlatRing(outer, ring, ToRl(outline));
+            var ringColour = ToRl(outline);
+            // Under an opaque inside the outline can be the whole shape, drawn over: a third of the triangles of a ring.
+            if (ringColour.A == 255 && ToRl(fill).A == 255) Fan(outer, ringColour);
+            else FlatRing(outer, ring, ringColour);
             Array.Copy(ring, outer, count);
             limit -= w;
         }
@@ -223,6 +226,19 @@ internal sealed class ShapePainter
         }
     }
 
+    /// <summary>A convex outline filled in one colour, as a fan from its first point.</summary>
+    private void Fan(Vector2[] points, RlColor c)
+    {
+        BeginTriangles(3 * (count - 2), null);
+        for (int i = 1; i + 1 < count; i++)
+        {
+            Vertex(points[0], c);
+            Vertex(points[i + 1], c);
+            Vertex(points[i], c);
+        }
+        EndTriangles();
+    }
+
     private void FlatRing(Vector2[] a, Vector2[] b, RlColor c)
     {
         BeginTriangles(6 * count, null);
@@ -257,9 +273,14 @@ internal sealed class ShapePainter
         EndTriangles();
     }
 
-    /// <summary>The face, a little lighter at the top than at the bottom.</summary>
+    /// <summary>The face, a little lighter at the top than at the bottom; a flat one is a plain fan.</summary>
     private void Face(Vector2[] points, TColor fill, float gradient)
     {
+        if (gradient <= 0f)
+        {
+            Fan(points, ToRl(fill));
+            return;
+        }
         float top = float.MaxValue, bottom = float.MinValue;
         for (int i = 0; i < count; i++)
         {
