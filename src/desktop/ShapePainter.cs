@@ -229,6 +229,7 @@ internal sealed class ShapePainter
     /// <summary>A convex outline filled in one colour, as a fan from its first point.</summary>
     private void Fan(Vector2[] points, RlColor c)
     {
+        if (count < 3) return;
         BeginTriangles(3 * (count - 2), null);
         for (int i = 1; i + 1 < count; i++)
         {

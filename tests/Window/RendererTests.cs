@@ -182,6 +182,33 @@ public sealed class RendererTests : IClassFixture<OffscreenRenderer>
     }
 
     [WindowTheory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void AHalfTransparentOutlinedCellShowsNoOutlineUnderItsFace(float bevel)
+    {
+        // An opaque cell may paint its outline under the face; a see-through one must not.
+        var size = new Vector2(0.8f, 0.8f * MathF.Sqrt(3) / 2);
+        var sprite = new Sprite("cell", SpriteShape.Hexagon) { bevel = bevel, outline = Color.Hex("#F3EFE4"), outlineWidth = 0.05f };
+        Box(new Vector2(-0.5f, 0), size, Paint, sprite);
+        Box(new Vector2(0.5f, 0), size, Paint.WithAlpha(0.5f), sprite);
+        var frame = renderer.Render(host);
+
+        var (ox, _) = Px(new Vector2(-0.5f, 0));
+        var (tx, _) = Px(new Vector2(0.5f, 0));
+        var (_, yTop) = Px(new Vector2(0, size.Y * 0.5f * 0.97f));
+        var (_, yBottom) = Px(new Vector2(0, -size.Y * 0.5f * 0.97f));
+        var (_, yOutline) = Px(new Vector2(0, size.Y * 0.5f - 0.02f));
+        Assert.True(frame.Is(ox, yOutline, Color.Hex("#F3EFE4")), $"The opaque cell's outline: {frame.Describe(ox, yOutline)}.");
+        for (int y = yTop; y <= yBottom; y++)
+        {
+            var o = frame[ox, y];
+            var expected = Color.Lerp(Back, new Color(o.R / 255f, o.G / 255f, o.B / 255f), 0.5f);
+            Assert.True(frame.Is(tx, y, expected, tolerance: 5),
+                $"{frame.Describe(tx, y)} at half alpha; the opaque cell has rgb({o.R}, {o.G}, {o.B}) there.");
+        }
+    }
+
+    [WindowTheory]
     [InlineData(TextAlignment.Left)]
     [InlineData(TextAlignment.Center)]
     [InlineData(TextAlignment.Right)]
