@@ -32,6 +32,7 @@ public static class AchievementsView
             panel.rows.Add(new AchievementsPanel.Row { id = a.id, progress = progress, claim = claim.gameObject });
         }
         var close = SceneUi.Button(card.transform, "Close", new Vector2(0, -height * 0.5f + 60), new Vector2(260, 80), SceneUi.Primary, () => home.Back(dim.gameObject));
+        close.gameObject.name = "Achievements Close Button";
         SceneUi.KeyFor(close, Key.Enter);
         dim.gameObject.AddComponent<CloseOnBack>();
         dim.gameObject.SetActive(false);

@@ -178,3 +178,38 @@ public sealed class AchievementPlayTests : GameSceneTestBase
         throw new FileNotFoundException("The shipped achievement list was not found.");
     }
 }
+
+[Collection(PrefsCollection.Name)]
+public sealed class AchievementsPanelTests : PrefsTestBase
+{
+    private readonly MenuSceneHost menu = new();
+
+    protected override void CleanUp() => menu.Dispose();
+
+    [Fact]
+    public void TheAwardsPanelShowsProgressAndPaysAClaimOnce()
+    {
+        GameAchievements.Forget();
+        GameAchievements.instance.Increasement("first_hint", 1);
+        GameAchievements.instance.Increasement("ten_levels", 3);
+        menu.Open(SceneIndex.HOME);
+        Assert.Equal("1000", menu.TextOf("Coins"));
+
+        menu.Click("Awards Button");
+        var panel = menu.Find("Achievements Panel");
+        Assert.True(panel.activeSelf);
+        Assert.Equal("3 / 10", menu.TextOf("ten_levels Progress"));
+        Assert.False(menu.Find("ten_levels Claim").activeSelf);
+        Assert.True(menu.Find("first_hint Claim").activeSelf);
+
+        menu.Click("first_hint Claim");
+        Assert.Equal(1010, CurrencyController.GetBalance());
+        Assert.Equal("1010", menu.TextOf("Coins"));
+        Assert.False(menu.Find("first_hint Claim").activeSelf);
+        Assert.Equal(AchievementsPanel.ReceivedText, menu.TextOf("first_hint Progress"));
+
+        menu.PressBack();
+        Assert.False(panel.activeSelf);
+        Assert.Null(DialogController.instance!.current); // the back key closed the panel, it did not ask to quit
+    }
+}

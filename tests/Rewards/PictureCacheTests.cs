@@ -8,14 +8,6 @@ public sealed class PictureCacheTests : RewardsTestBase
 {
     private static readonly byte[] Good = TestPictures.Png(40, 20, 200, 30, 30);
 
-    private bool? Cache(string url)
-    {
-        bool? cached = null;
-        CUtils.CachePicture(owner, url, ok => cached = ok);
-        RunUntil(() => cached != null);
-        return cached;
-    }
-
     [Fact]
     public void AGoodPictureIsCachedUnderAHashedNameAndLoadsBackAtItsOwnSize()
     {

@@ -229,14 +229,6 @@ public sealed class PromotionTests : RewardsTestBase
         return (dialogs, controller);
     }
 
-    private bool? Cache(string url)
-    {
-        bool? cached = null;
-        CUtils.CachePicture(owner, url, ok => cached = ok);
-        RunUntil(() => cached != null);
-        return cached;
-    }
-
     [Fact]
     public void TheQuitRequestShowsTheCachedPictureAndSizesTheMessageBox()
     {

@@ -48,6 +48,15 @@ public abstract class RewardsTestBase : PrefsTestBase
         }
     }
 
+    /// <summary>Caches the picture of <paramref name="url"/> for <see cref="owner"/> and says whether it was cached.</summary>
+    protected bool? Cache(string url)
+    {
+        bool? cached = null;
+        CUtils.CachePicture(owner, url, ok => cached = ok);
+        RunUntil(() => cached != null);
+        return cached;
+    }
+
     /// <summary>Every file under the scratch folder, by its path relative to it.</summary>
     protected List<string> FilesOutsideCache() =>
         Directory.GetFiles(root, "*", SearchOption.AllDirectories)
