@@ -65,7 +65,10 @@ public sealed class GameWindowTests : IDisposable
             });
             string placed = ShotPath($"placed-{piece.id}.png");
             X11.Screenshot(window, placed);
-            CheckPlaced(PngImage.Load(placed), mirror, piece, last: piece == board.pieces[^1]);
+            bool last = piece == board.pieces[^1];
+            CheckPlaced(PngImage.Load(placed), mirror, piece, last);
+            // The last landing completes the board: the fade has begun, and the dialog is yet to come.
+            if (last) CheckFading(PngImage.Load(placed), mirror);
         }
 
         int cells = board.pieces.Sum(p => p.tiles.Count);
@@ -75,10 +78,13 @@ public sealed class GameWindowTests : IDisposable
         while (!game.Output.Contains(line) && DateTime.UtcNow < deadline) Thread.Sleep(100);
         Assert.Contains(line, game.Output);
 
+        // The completion dialog follows once the fade is over.
+        mirror.StepSeconds(2f);
+        Assert.True(DialogController.instance!.IsDialogShowing(DialogType.Complete));
         string solved = ShotPath("solved.png");
-        Thread.Sleep(1200);
+        Thread.Sleep(1800);
         X11.Screenshot(window, solved);
-        CheckSolved(PngImage.Load(solved), mirror);
+        CheckCompletionShown(PngImage.Load(solved), mirror);
 
         // The completion was written through to the player's store file.
         PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(data, PreferenceStore.DefaultFileName));
@@ -308,31 +314,53 @@ public sealed class GameWindowTests : IDisposable
         ShowcaseView.AssertColour(image, Pixel(mirror, trayPlace).pixel, BoardTemplates.OutlineCellColour, 12, $"The tray outline of piece {piece.id}");
     }
 
-    /// <summary>The solved board: every placed cell faded out to the slot beneath, and the completion message over it.</summary>
-    private static void CheckSolved(PngImage image, HeadlessHost mirror)
+    /// <summary>
+    /// Just after the landing that completes the board, the placed cells fade out from the upper
+    /// right to the lower left: each shows its colour blended with the slot's, and the cell the fade
+    /// starts with is at least half gone and no less faded than the one it ends with. (Read later,
+    /// once everything has faded, both are fully gone, which passes too.)
+    /// </summary>
+    private static void CheckFading(PngImage image, HeadlessHost mirror)
     {
-        var message = MainController.instance!.messageText!;
-        Assert.True(message.gameObject.activeInHierarchy);
-        Assert.Equal("Level complete", message.text);
-        var (x0, y0, x1, y1) = PixelBox(mirror, message.rectTransform.WorldRect());
+        var cells = TileRegion.instance!.GetTileOnBoard();
+        Assert.NotEmpty(cells);
+        var slot = Rgb(BoardTemplates.SlotColour);
+        float Faded(Tile cell)
+        {
+            var at = Pixel(mirror, cell.transform.position).pixel;
+            var (r, g, b, _) = image[at.x, at.y];
+            var seen = new Vector3(r, g, b);
+            var own = Rgb(cell.GetComponent<Image>()!.color);
+            float along = Math.Clamp(Vector3.Dot(seen - own, slot - own) / Vector3.DistanceSquared(slot, own), 0f, 1f);
+            float off = Vector3.Distance(seen, own + (slot - own) * along);
+            Assert.True(off <= 40f, $"The cell at {at} is rgb({r}, {g}, {b}): neither its own colour {own}, the slot's nor a blend of the two.");
+            return along;
+        }
+        foreach (var cell in cells) Faded(cell);
+        var first = cells.MaxBy(t => t.boardPosition.X + t.boardPosition.Y)!;
+        var lastCell = cells.MinBy(t => t.boardPosition.X + t.boardPosition.Y)!;
+        float firstFaded = Faded(first), lastFaded = Faded(lastCell);
+        Assert.True(firstFaded >= 0.5f, $"The upper right cell has faded only {firstFaded:P0} after the completing landing.");
+        Assert.True(firstFaded >= lastFaded - 0.1f, $"The fade runs the wrong way: the upper right cell {firstFaded:P0}, the lower left {lastFaded:P0}.");
+    }
+
+    /// <summary>The completion dialog over the board, its title drawn in ink where the headless copy has it.</summary>
+    private static void CheckCompletionShown(PngImage image, HeadlessHost mirror)
+    {
+        var title = DialogController.instance!.current!.title!.GetComponent<Text>()!;
+        Assert.Equal("Level complete!", title.text);
+        var (x0, y0, x1, y1) = PixelBox(mirror, title.rectTransform.WorldRect());
         int inked = 0;
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
                 if (Near(image[x, y], GameScene.Ink, 40)) inked++;
-        // "Level complete" in bold 36-pixel letters, drawn at three quarters size, is about 1,200 pixels of ink.
-        Assert.True(inked > 800, $"The completion message shows {inked} pixels of ink.");
-
-        foreach (var piece in TileRegion.instance!.pieces)
-            foreach (var cell in piece.tiles)
-            {
-                // A point under a letter of the message shows ink instead; one of three must show the slot.
-                var rectCell = cell.GetComponent<Image>()!.rectTransform.WorldRect();
-                var points = new[] { 0f, 0.5f, -0.5f }.Select(f => Pixel(mirror, cell.transform.position + new Vector3(0, rectCell.height * 0.5f * f, 0)).pixel).ToList();
-                Assert.All(points, p => Assert.True(Near(image[p.x, p.y], BoardTemplates.SlotColour, 14) || Near(image[p.x, p.y], GameScene.Ink, 120),
-                    $"The cell of piece {piece.id} at {p} has not faded: {image[p.x, p.y]}."));
-                Assert.Contains(points, p => Near(image[p.x, p.y], BoardTemplates.SlotColour, 14));
-            }
+        // "Level complete!" in bold 46-pixel letters, drawn at three quarters size, is over a thousand pixels of ink.
+        Assert.True(inked > 800, $"The completion dialog's title shows {inked} pixels of ink.");
+        ShowcaseView.AssertColour(image, Pixel(mirror, DialogController.instance.current.transform.position + new Vector3(-2.6f, -1.0f, 0)).pixel,
+            KitStyle.Panel, 30, "The completion dialog's panel");
     }
+
+    private static Vector3 Rgb(Color c) => new(c.r * 255, c.g * 255, c.b * 255);
 
     /// <summary>The window pixels a world rectangle spans, clamped to the window: left, top, right, bottom.</summary>
     private static (int x0, int y0, int x1, int y1) PixelBox(HeadlessHost mirror, RectF rect)
