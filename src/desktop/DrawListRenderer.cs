@@ -23,6 +23,12 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly List<Rectangle> clips = new(16);
     private int width, height;
 
+    // Where each item's vertices ended, this frame and the one before; and what the one before was drawn from.
+    private int[] ends = new int[1024], previousEnds = new int[1024];
+    private int previousItems = -1, changesSeen = -1;
+    private DrawList? previousList;
+    private (float x, float y, float size, TColor background, int width, int height) view;
+
     public DrawListRenderer(GameFonts fonts, TextureCache textures)
     {
         this.fonts = fonts;
@@ -40,27 +46,59 @@ internal sealed class DrawListRenderer : IDisposable
         height = windowHeight;
         // Shapes are drawn as triangle lists in whichever winding is handy.
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(ShapePainter.ToRl(camera?.backgroundColor ?? new TColor(0.1f, 0.1f, 0.12f)));
+        var background = camera?.backgroundColor ?? new TColor(0.1f, 0.1f, 0.12f);
+        Raylib.ClearBackground(ShapePainter.ToRl(background));
         if (camera == null) return;
 
         var map = new ScreenMapping(camera, width, height);
         clips.Clear();
         batch.Begin(height);
+        int from = Unchanged(list, camera, background);
+        (ends, previousEnds) = (previousEnds, ends);
+        if (ends.Length < list.Count) Array.Resize(ref ends, Math.Max(ends.Length * 2, list.Count));
+        if (from > 0)
+        {
+            batch.CopyPrevious(previousEnds[from - 1]);
+            Array.Copy(previousEnds, ends, from);
+        }
         var items = list.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            // The clips of copied items are followed without drawing, so the rest is clipped as it should be.
             switch (item.kind)
             {
-                case DrawKind.Image: DrawImage(item, map); break;
-                case DrawKind.Text: DrawText(item, map); break;
+                case DrawKind.Image: if (i >= from) DrawImage(item, map); break;
+                case DrawKind.Text: if (i >= from) DrawText(item, map); break;
                 case DrawKind.ClipPush: PushClip(map.Rect(item.rect)); break;
                 case DrawKind.ClipPop: PopClip(); break;
             }
+            if (i >= from) ends[i] = batch.VertexCount;
         }
         clips.Clear();
+        batch.SetClip(false, 0, 0, 0, 0);
+        previousItems = list.Count;
         LastFrame = (batch.VertexCount, batch.DrawCalls);
         batch.End();
+    }
+
+    /// <summary>
+    /// How many items from the start look as they did in the frame drawn before, with the same
+    /// view, so their vertices can be copied; 0 when that frame cannot be trusted.
+    /// </summary>
+    private int Unchanged(DrawList list, Camera camera, TColor background)
+    {
+        var c = camera.transform.position;
+        var now = (c.X, c.Y, camera.orthographicSize, background, width, height);
+        // A build that changed something and was not drawn hides where it changed.
+        bool trusted = now == view && previousItems >= 0 && ReferenceEquals(list, previousList)
+            && list.ChangedBuilds - (list.Changed ? 1 : 0) == changesSeen;
+        view = now;
+        changesSeen = list.ChangedBuilds;
+        previousList = list;
+        if (!trusted) return 0;
+        int first = list.Changed ? list.FirstChange : list.Count;
+        return Math.Min(first, Math.Min(list.Count, previousItems));
     }
 
     public void Dispose() => batch.Dispose();

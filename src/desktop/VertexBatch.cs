@@ -20,8 +20,9 @@ internal struct BatchVertex
 /// textures and clip rectangles allow. Sending vertices one native call at a time costs far
 /// more than the drawing; here the frame is built in managed memory and handed over at once.
 /// Two vertex buffers take turns, so a frame never writes into one the previous frame may
-/// still be reading. Arrays grow to the largest frame seen and are kept, so a steady frame
-/// allocates nothing.
+/// still be reading. The previous frame's vertices are kept, so what did not change can be
+/// copied instead of built again. Arrays grow to the largest frame seen and are kept, so a
+/// steady frame allocates nothing.
 /// </summary>
 internal sealed unsafe class VertexBatch : IDisposable
 {
@@ -63,9 +64,9 @@ internal sealed unsafe class VertexBatch : IDisposable
         public int x, y, width, height;
     }
 
-    private BatchVertex[] vertices = new BatchVertex[16384];
-    private Run[] runs = new Run[64];
-    private int vertexCount, runCount;
+    private BatchVertex[] vertices = new BatchVertex[16384], previous = new BatchVertex[16384];
+    private Run[] runs = new Run[64], previousRuns = new Run[64];
+    private int vertexCount, runCount, previousVertexCount, previousRunCount;
 
     private readonly uint shader;
     private readonly int mvpLocation, samplerLocation;
@@ -97,6 +98,9 @@ internal sealed unsafe class VertexBatch : IDisposable
     public void Begin(int height)
     {
         targetHeight = height;
+        (vertices, previous) = (previous, vertices);
+        (runs, previousRuns) = (previousRuns, runs);
+        (previousVertexCount, previousRunCount) = (vertexCount, runCount);
         vertexCount = 0;
         runCount = 0;
         texture = whiteTexture;
@@ -117,6 +121,26 @@ internal sealed unsafe class VertexBatch : IDisposable
         clipY = y;
         clipWidth = width;
         clipHeight = height;
+    }
+
+    /// <summary>
+    /// Starts this frame with the previous frame's first <paramref name="end"/> vertices, in
+    /// their runs, as though they had been added again; the batch must be empty.
+    /// </summary>
+    public void CopyPrevious(int end)
+    {
+        end = Math.Min(end, previousVertexCount);
+        if (end <= 0 || vertexCount != 0) return;
+        if (end > vertices.Length) Array.Resize(ref vertices, Math.Max(vertices.Length * 2, end));
+        Array.Copy(previous, vertices, end);
+        for (int i = 0; i < previousRunCount && previousRuns[i].start < end; i++)
+        {
+            if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
+            var run = previousRuns[i];
+            run.count = Math.Min(run.count, end - run.start);
+            runs[runCount++] = run;
+        }
+        vertexCount = end;
     }
 
     /// <summary>The vertex array; valid until the next <see cref="Reserve"/>, which may replace it.</summary>
@@ -192,8 +216,6 @@ internal sealed unsafe class VertexBatch : IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
-        vertexCount = 0;
-        runCount = 0;
     }
 
     /// <summary>Makes the buffer of this turn hold at least <paramref name="count"/> vertices.</summary>

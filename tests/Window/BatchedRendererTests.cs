@@ -3,12 +3,15 @@ using Raylib_cs;
 using Tessel.Desktop;
 using Tessel.Platform;
 using Color = Tessel.Platform.Color;
+using Image = Tessel.Platform.Image;
+using Transform = Tessel.Platform.Transform;
 
 namespace Tessel.Tests.Window;
 
 /// <summary>
 /// The batched renderer against raylib's own drawing: letters come out pixel for pixel as
-/// raylib's text call draws them, and font atlases are baked only for the sizes drawn.
+/// raylib's text call draws them, a frame that copies what did not change still shows every
+/// change within its clips, and font atlases are baked only for the sizes drawn.
 /// </summary>
 public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
 {
@@ -72,6 +75,56 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
             GameObject.Destroy(go);
             host.Step();
         }
+    }
+
+    private static Image Box(Vector2 centre, Vector2 size, Color colour, Transform? parent = null)
+    {
+        var go = GameObject.CreateRect("box", parent);
+        go.rectTransform.sizeDelta = size;
+        go.transform.position = new Vector3(centre, 0);
+        var image = go.AddComponent<Image>();
+        image.sprite = new Sprite("box");
+        image.color = colour;
+        return image;
+    }
+
+    private static void AssertAt(Pixels frame, int x, int y, Color colour, string what) =>
+        Assert.True(frame.Is(x, y, colour, 1), $"{what}: {frame.Describe(x, y)}");
+
+    [WindowFact]
+    public void AFrameThatReusesTheUnchangedItemsShowsEveryChangeAndKeepsTheClips()
+    {
+        var red = new Color(1, 0, 0);
+        var green = new Color(0, 1, 0);
+        var blue = new Color(0, 0, 1);
+        // A box, then a mask over the left half of the window holding a box as wide as the window, then a box on the right.
+        var left = Box(new Vector2(-0.6f, 0.6f), new Vector2(0.4f, 0.4f), red);
+        var mask = GameObject.CreateRect("mask");
+        mask.rectTransform.sizeDelta = new Vector2(1f, 2f);
+        mask.transform.position = new Vector3(-0.5f, 0, 0);
+        mask.AddComponent<RectMask>();
+        Box(new Vector2(0, 0), new Vector2(2f, 0.4f), green, mask.transform);
+        var right = Box(new Vector2(0.6f, -0.6f), new Vector2(0.4f, 0.4f), red);
+        host.Step();
+        renderer.Render(host);
+
+        right.color = blue;
+        var frame = renderer.Render(host);
+        AssertAt(frame, 160, 160, blue, "The changed box");
+        AssertAt(frame, 40, 40, red, "The box before the change");
+        AssertAt(frame, 40, 100, green, "The masked box inside its mask");
+        AssertAt(frame, 160, 100, Back, "The masked box outside its mask");
+
+        left.color = blue;
+        frame = renderer.Render(host);
+        AssertAt(frame, 40, 40, blue, "The first box, changed");
+        AssertAt(frame, 160, 100, Back, "The masked box outside its mask, all drawn again");
+
+        GameObject.Destroy(right.gameObject);
+        host.Step();
+        frame = renderer.Render(host);
+        AssertAt(frame, 160, 160, Back, "Where the last box was");
+        AssertAt(frame, 40, 100, green, "The masked box, copied");
     }
 
     [WindowFact]

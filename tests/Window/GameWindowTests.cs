@@ -78,13 +78,13 @@ public sealed class GameWindowTests : IDisposable
         while (!game.Output.Contains(line) && DateTime.UtcNow < deadline) Thread.Sleep(100);
         Assert.Contains(line, game.Output);
 
-        // The completion dialog follows once the fade is over.
-        mirror.StepSeconds(2f);
-        Assert.True(DialogController.instance!.IsDialogShowing(DialogType.Complete));
+        // The completion dialog follows its delay and its quarter-second show.
+        float wait = MainController.COMPLETE_DELAY + MainController.COMPLETE_DELAY_PER_CELL * cells + 0.6f;
+        mirror.StepSeconds(wait);
         string solved = ShotPath("solved.png");
-        Thread.Sleep(1800);
+        Thread.Sleep((int)(wait * 1000));
         X11.Screenshot(window, solved);
-        CheckCompletionShown(PngImage.Load(solved), mirror);
+        CheckSolved(PngImage.Load(solved), mirror);
 
         // The completion was written through to the player's store file.
         PlayerPrefs.Store = PreferenceStore.Open(Path.Combine(data, PreferenceStore.DefaultFileName));
@@ -344,20 +344,38 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(firstFaded >= lastFaded - 0.1f, $"The fade runs the wrong way: the upper right cell {firstFaded:P0}, the lower left {lastFaded:P0}.");
     }
 
-    /// <summary>The completion dialog over the board, its title drawn in ink where the headless copy has it.</summary>
-    private static void CheckCompletionShown(PngImage image, HeadlessHost mirror)
+    /// <summary>
+    /// The end of the level: every placed cell faded out (the window's fade is read in the
+    /// screenshot of the completing landing), then the completion dialog over the dimmed board,
+    /// its panel drawn, its title in ink and the level's points written in gold.
+    /// </summary>
+    private static void CheckSolved(PngImage image, HeadlessHost mirror)
     {
-        var title = DialogController.instance!.current!.title!.GetComponent<Text>()!;
+        Assert.All(TileRegion.instance!.pieces.SelectMany(p => p.tiles), t => Assert.Equal(0f, t.GetComponent<Image>()!.fadeAlpha));
+        var dialog = Assert.IsType<CompleteDialog>(DialogController.instance!.current);
+        var (r, g, b, _) = image[4, Height / 2];
+        var bg = GameScene.Background;
+        Assert.True(r < bg.r * 255 - 6 && g < bg.g * 255 - 6 && b < bg.b * 255 - 8, $"The backdrop beside the dialog is rgb({r}, {g}, {b}); it should be dimmed.");
+        var panel = dialog.transform.Find("Panel")!;
+        var panelEdge = Pixel(mirror, panel.position + new Vector3(2.6f, 2.8f, 0)).pixel;
+        ShowcaseView.AssertColour(image, panelEdge, KitStyle.Panel, 3, "The completion dialog's panel");
+        var (x0, y0, x1, y1) = PixelBox(mirror, dialog.levelscore!.rectTransform.WorldRect());
+        int gold = 0;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+                if (Near(image[x, y], KitStyle.Gold, 40)) gold++;
+        Assert.Equal(Const.WORLD_Points[0].ToString(), dialog.levelscore.text);
+        Assert.True(gold > 150, $"The level's points show {gold} pixels of gold.");
+
+        var title = dialog.title!.GetComponent<Text>()!;
         Assert.Equal("Level complete!", title.text);
-        var (x0, y0, x1, y1) = PixelBox(mirror, title.rectTransform.WorldRect());
+        (x0, y0, x1, y1) = PixelBox(mirror, title.rectTransform.WorldRect());
         int inked = 0;
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
                 if (Near(image[x, y], GameScene.Ink, 40)) inked++;
-        // "Level complete!" in bold 46-pixel letters, drawn at three quarters size, is over a thousand pixels of ink.
+        // "Level complete!" in bold 46-pixel letters at three quarters size: about 1,950 pixels of ink.
         Assert.True(inked > 800, $"The completion dialog's title shows {inked} pixels of ink.");
-        ShowcaseView.AssertColour(image, Pixel(mirror, DialogController.instance.current.transform.position + new Vector3(-2.6f, -1.0f, 0)).pixel,
-            KitStyle.Panel, 30, "The completion dialog's panel");
     }
 
     private static Vector3 Rgb(Color c) => new(c.r * 255, c.g * 255, c.b * 255);

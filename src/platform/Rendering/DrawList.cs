@@ -48,6 +48,9 @@ public sealed class DrawList
 
     public bool Changed => FirstChange >= 0;
 
+    /// <summary>Builds so far that changed something, so a user that skipped one knows <see cref="FirstChange"/> does not reach back to it.</summary>
+    public int ChangedBuilds { get; private set; }
+
     public int Count => items.Count;
 
     public DrawItem this[int index] => items[index];
@@ -60,6 +63,7 @@ public sealed class DrawList
         var roots = world.roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], 1f);
         Compare();
+        if (Changed) ChangedBuilds++;
     }
 
     private void Compare()
