@@ -89,7 +89,10 @@ internal sealed class RaylibAudioBackend : IAudioStreamBackend, IDisposable
         int handle = 0;
         if (File.Exists(full) && streams.Count < StreamIndexMask)
         {
+            // Large buffers let an idle window sleep between feeds instead of waking every frame.
+            Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
             var music = Raylib.LoadMusicStream(full);
+            Raylib.SetAudioStreamBufferSizeDefault(0);
             if (Raylib.IsMusicValid(music))
             {
                 streams.Add(new StreamVoice { music = music });
@@ -197,13 +200,24 @@ internal sealed class RaylibAudioBackend : IAudioStreamBackend, IDisposable
         }
     }
 
-    /// <summary>A looping voice is restarted by <see cref="Update"/> the frame it runs out, so while one sounds every frame counts.</summary>
+    /// <summary>Frames in each of a stream's two buffers: about a third of a second of music.</summary>
+    private const int StreamBufferFrames = 16384;
+
+    /// <summary>How often a playing stream is fed: well inside one buffer, so the music never runs dry.</summary>
+    internal const double StreamFeedSeconds = 0.1;
+
+    /// <summary>
+    /// A looping voice is restarted by <see cref="Update"/> the frame it runs out, so while one sounds
+    /// every frame counts; a playing stream needs feeding a few times a second.
+    /// </summary>
     public double SecondsUntilUpdate
     {
         get
         {
             for (int i = 0; i < voices.Count; i++)
                 if (voices[i].active && voices[i].loop) return 0;
+            for (int i = 0; i < streams.Count; i++)
+                if (streams[i].active) return StreamFeedSeconds;
             return double.PositiveInfinity;
         }
     }

@@ -70,10 +70,9 @@ public sealed class AudioBackendTests : IDisposable
         Assert.False(backend.IsPlaying(second));
     }
 
-    [Fact]
+    [LinuxFact]
     public void AStreamedClipLoopsBackToItsStartAndOneThatDoesNotLoopEnds()
     {
-        if (!OperatingSystem.IsLinux()) return;
         using var home = NullSoundDevice.In(folder);
         var opened = RaylibAudioBackend.Open();
         Assert.IsType<RaylibAudioBackend>(opened);
@@ -85,8 +84,11 @@ public sealed class AudioBackendTests : IDisposable
         Assert.Equal(stream, backend.LoadStream(path));
         Assert.Equal(0, backend.LoadStream(Path.Combine(folder, "missing.wav")));
 
+        Assert.Equal(double.PositiveInfinity, backend.SecondsUntilUpdate);
         int voice = backend.Play(stream, 1f, loop: true);
         Assert.True(voice < 0);
+        // A playing stream wakes an idle window a few times a second to be fed, not every frame.
+        Assert.InRange(backend.SecondsUntilUpdate, 0.05, 0.2);
         // The null device takes what it is fed as fast as it comes, so the stream runs ahead of
         // the clock: well past its end it is still playing, and its position has gone round.
         float last = 0, highest = 0;
@@ -117,6 +119,7 @@ public sealed class AudioBackendTests : IDisposable
             Thread.Sleep(2);
         }
         Assert.False(backend.IsPlaying(once));
+        Assert.Equal(double.PositiveInfinity, backend.SecondsUntilUpdate);
 
         // The game's own music opens as a stream too.
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
