@@ -14,12 +14,17 @@ public static class AchievementsView
         var coins = SceneUi.Label(topBar, "Coins", "", new Vector2(200, 0), 32, SceneUi.Accent, bold: true, width: 200);
         coins.gameObject.AddComponent<CurrencyBallance>();
 
+        // Made before the panel, so the panel's dimmed backdrop lies above it.
+        AchievementsPanel? shown = null;
+        SceneUi.Button(canvas, ButtonCaption, new Vector2(-205, -510), new Vector2(190, 76), SceneUi.PanelColour, () => shown?.Show(), fontSize: 30);
+
         var list = GameAchievements.instance.achievements;
         var dim = SceneUi.Box(canvas, "Achievements Panel", Vector2.Zero, new Vector2(SceneUi.SPAN, SceneUi.SPAN), SceneUi.Flat, KitStyle.Dim, takesInput: true);
         float height = 220 + RowHeight * list.Count;
         var card = SceneUi.Box(dim.transform, "Achievements Card", Vector2.Zero, new Vector2(660, height), SceneUi.Panel, KitStyle.Panel, takesInput: true);
         SceneUi.Label(card.transform, "Achievements Title", "Achievements", new Vector2(0, height * 0.5f - 60), 44, GameScene.Ink, bold: true);
         var panel = dim.gameObject.AddComponent<AchievementsPanel>();
+        shown = panel;
         for (int i = 0; i < list.Count; i++)
         {
             var a = list[i];
@@ -36,8 +41,6 @@ public static class AchievementsView
         SceneUi.KeyFor(close, Key.Enter);
         dim.gameObject.AddComponent<CloseOnBack>();
         dim.gameObject.SetActive(false);
-
-        SceneUi.Button(canvas, ButtonCaption, new Vector2(-205, -510), new Vector2(190, 76), SceneUi.PanelColour, panel.Show, fontSize: 30);
         return panel;
     }
 }
