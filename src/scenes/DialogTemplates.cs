@@ -37,6 +37,7 @@ public static class DialogTemplates
         all[(int)DialogType.YesNo] = YesNo();
         all[(int)DialogType.Ok] = Ok();
         all[(int)DialogType.Complete] = Complete();
+        all[(int)DialogType.PromoteQuit] = PromoteTemplates.PromoteQuit();
         return all;
     }
 
@@ -141,7 +142,7 @@ public static class DialogTemplates
         return root;
     });
 
-    private static void YesNoButtons(Transform panel, YesNoDialog dialog, string no, string yes, Color yesColour)
+    internal static void YesNoButtons(Transform panel, YesNoDialog dialog, string no, string yes, Color yesColour)
     {
         KitStyle.WideButton(panel, "No", Icon.Close, no, new Vector2(-140, -120), ButtonSize, KitStyle.Neutral, dialog.OnNoClick);
         KitStyle.WideButton(panel, "Yes", Icon.Check, yes, new Vector2(140, -120), ButtonSize, yesColour, dialog.OnYesClick);
@@ -152,7 +153,7 @@ public static class DialogTemplates
     /// its panel with a title and, when given, a message. The title and message are only set
     /// where the dialog gives them texts of its own; the yes/no and ok dialogs are filled by their caller.
     /// </summary>
-    private static (GameObject root, T dialog, Transform panel) Frame<T>(Transform? parent, string name, float height,
+    internal static (GameObject root, T dialog, Transform panel) Frame<T>(Transform? parent, string name, float height,
         string title, string? message, float titleY = float.NaN) where T : Dialog, new()
     {
         var root = GameObject.CreateRect(name, parent);
