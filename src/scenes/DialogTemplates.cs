@@ -37,6 +37,7 @@ public static class DialogTemplates
         all[(int)DialogType.YesNo] = YesNo();
         all[(int)DialogType.Ok] = Ok();
         all[(int)DialogType.Complete] = Complete();
+        all[(int)DialogType.DailyGift] = GiftTemplate.Gift();
         return all;
     }
 
@@ -152,7 +153,7 @@ public static class DialogTemplates
     /// its panel with a title and, when given, a message. The title and message are only set
     /// where the dialog gives them texts of its own; the yes/no and ok dialogs are filled by their caller.
     /// </summary>
-    private static (GameObject root, T dialog, Transform panel) Frame<T>(Transform? parent, string name, float height,
+    internal static (GameObject root, T dialog, Transform panel) Frame<T>(Transform? parent, string name, float height,
         string title, string? message, float titleY = float.NaN) where T : Dialog, new()
     {
         var root = GameObject.CreateRect(name, parent);
