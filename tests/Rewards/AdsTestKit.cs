@@ -5,7 +5,7 @@ namespace Tessel.Tests.Rewards;
 /// <summary>The advertising manager of the running world on a simulated network, and a way to let its notifications land.</summary>
 internal static class AdsTestKit
 {
-    public static AdsManager Start(SimulatedAdNetwork network, Action<AdsManager>? init = null)
+    public static AdsManager Start(IAdNetwork network, Action<AdsManager>? init = null)
     {
         Assert.Null(AdsManager.instance);
         return AdsManager.Ensure(m =>
