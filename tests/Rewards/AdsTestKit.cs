@@ -15,8 +15,8 @@ internal static class AdsTestKit
         });
     }
 
-    public static SimulatedAdNetwork Network(AdFill fill = AdFill.Fill, int failFirst = 0, float rewardedSeconds = 5f) =>
-        new(new SimulatedAdOptions { loadDelay = TimeSpan.Zero, fill = fill, failFirst = failFirst, rewardedSeconds = rewardedSeconds, interstitialCloseAfter = 2f });
+    public static SimulatedAdNetwork Network(AdFill fill = AdFill.Fill, int failFirst = 0, float rewardedSeconds = 5f, float closeAfter = 2f) =>
+        new(new SimulatedAdOptions { loadDelay = TimeSpan.Zero, fill = fill, failFirst = failFirst, rewardedSeconds = rewardedSeconds, interstitialCloseAfter = closeAfter });
 
     /// <summary>Waits for the network's notifications to be delivered, then runs a frame so the main thread takes them in.</summary>
     public static void Settle(SimulatedAdNetwork network, HeadlessHost host)
