@@ -195,20 +195,7 @@ public sealed class TileRegion2 : Component
     public bool CheckMatch(Piece2 piece)
     {
         ArgumentNullException.ThrowIfNull(piece);
-        var anchor = piece.tileCenter.transform.position;
-        Tile? best = null;
-        float bestDistance = float.MaxValue;
-        for (int i = 0; i < bottomOrder.Count; i++)
-        {
-            var cell = bottomOrder[i];
-            if (cell.hasCover) continue;
-            float distance = Vector3.Distance(cell.transform.position, anchor);
-            if (distance < bestDistance)
-            {
-                bestDistance = distance;
-                best = cell;
-            }
-        }
+        var best = TileRegion.NearestFree(bottomOrder, piece.tileCenter.transform.position, out float bestDistance);
 
         piece.ResetMatchColor();
         piece.matches.Clear();

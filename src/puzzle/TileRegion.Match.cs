@@ -19,26 +19,32 @@ public sealed partial class TileRegion
     public bool CheckMatch(Piece piece)
     {
         ArgumentNullException.ThrowIfNull(piece);
-        var anchor = piece.tileCenter.transform.position;
-        Tile? best = null;
-        float bestDistance = float.MaxValue;
-        for (int i = 0; i < slotOrder.Count; i++)
-        {
-            var slot = slotOrder[i];
-            if (slot.hasCover) continue;
-            float distance = Vector3.Distance(slot.transform.position, anchor);
-            if (distance < bestDistance)
-            {
-                bestDistance = distance;
-                best = slot;
-            }
-        }
+        var best = NearestFree(slotOrder, piece.tileCenter.transform.position, out float bestDistance);
 
         piece.ResetMatchColor();
         piece.matches.Clear();
         if (best == null || bestDistance >= MATCH_DISTANCE) return false;
 
         return MatchShapeOn(piece, best);
+    }
+
+    /// <summary>The uncovered cell of <paramref name="cells"/> nearest <paramref name="point"/>; of equally near ones the first.</summary>
+    internal static Tile? NearestFree(List<Tile> cells, Vector3 point, out float distance)
+    {
+        Tile? best = null;
+        distance = float.MaxValue;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var cell = cells[i];
+            if (cell.hasCover) continue;
+            float d = Vector3.Distance(cell.transform.position, point);
+            if (d < distance)
+            {
+                distance = d;
+                best = cell;
+            }
+        }
+        return best;
     }
 
     /// <summary>

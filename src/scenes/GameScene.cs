@@ -203,18 +203,8 @@ public static class GameScene
         return go.transform;
     }
 
-    internal static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour)
-    {
-        var go = GameObject.CreateRect(name, parent);
-        go.rectTransform.sizeDelta = size;
-        go.rectTransform.anchoredPosition = position;
-        return go.AddComponent<Image>(i =>
-        {
-            i.sprite = sprite;
-            i.color = colour;
-            i.raycastTarget = false;
-        });
-    }
+    internal static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour) =>
+        KitStyle.Box(parent, name, position, size, sprite, colour);
 
     internal static Text Label(Transform parent, string name, string text, Vector2 position, float fontSize, Color colour, bool bold = false)
     {

@@ -54,14 +54,14 @@ public static class KitStyle
         return go.rectTransform;
     }
 
-    public static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour, bool takesInput = false)
-    {
-        var image = Rect(parent, name, position, size).gameObject.AddComponent<Image>();
-        image.sprite = sprite;
-        image.color = colour;
-        image.raycastTarget = takesInput;
-        return image;
-    }
+    /// <summary>An image of <paramref name="size"/> design pixels at <paramref name="position"/>; it takes the pointer only when asked to.</summary>
+    public static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour, bool takesInput = false) =>
+        Rect(parent, name, position, size).gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = sprite;
+            i.color = colour;
+            i.raycastTarget = takesInput;
+        });
 
     public static Text Label(Transform parent, string name, string text, Vector2 position, float fontSize, Color colour,
         bool bold = false, float width = 560)

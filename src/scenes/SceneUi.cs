@@ -79,18 +79,8 @@ public static class SceneUi
         return bar;
     }
 
-    public static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour, bool takesInput = false)
-    {
-        var go = GameObject.CreateRect(name, parent);
-        go.rectTransform.sizeDelta = size;
-        go.rectTransform.anchoredPosition = position;
-        return go.AddComponent<Image>(i =>
-        {
-            i.sprite = sprite;
-            i.color = colour;
-            i.raycastTarget = takesInput;
-        });
-    }
+    public static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour, bool takesInput = false) =>
+        KitStyle.Box(parent, name, position, size, sprite, colour, takesInput);
 
     public static Text Label(Transform parent, string name, string text, Vector2 position, float fontSize, Color colour,
         bool bold = false, float width = 640, TextAlignment alignment = TextAlignment.Center, int lines = 1)

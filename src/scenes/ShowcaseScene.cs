@@ -169,16 +169,8 @@ public static class ShowcaseScene
         });
     }
 
-    private static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour)
-    {
-        var go = GameObject.CreateRect(name, parent);
-        go.rectTransform.sizeDelta = size;
-        go.rectTransform.anchoredPosition = position;
-        var image = go.AddComponent<Image>();
-        image.sprite = sprite;
-        image.color = colour;
-        return image;
-    }
+    private static Image Box(Transform parent, string name, Vector2 position, Vector2 size, Sprite sprite, Color colour) =>
+        KitStyle.Box(parent, name, position, size, sprite, colour, takesInput: true);
 
     private static Text Label(Transform parent, string name, string text, Vector2 position, float fontSize, Color colour, bool bold = false)
     {

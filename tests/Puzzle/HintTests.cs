@@ -18,7 +18,7 @@ public sealed class HintTests : GameSceneTestBase
         scene.Build(Positions, Pieces, placed.Length == 0 ? null : "{\"piecesPrefs\":[" + Placed(placed) + "]}");
 
     /// <summary>"0@0,0 1@4,0" as saved-board entries.</summary>
-    private static string Placed(string spec) => string.Join(",", spec.Split(' ').Select(p =>
+    private static string Placed(string entries) => string.Join(",", entries.Split(' ').Select(p =>
     {
         var parts = p.Split('@');
         return "{\"id\":" + parts[0] + ",\"boardPosition\":\"" + parts[1] + "\"}";

@@ -65,7 +65,10 @@ public sealed class GameWindowTests : IDisposable
             });
             string placed = ShotPath($"placed-{piece.id}.png");
             X11.Screenshot(window, placed);
-            CheckPlaced(PngImage.Load(placed), mirror, piece, last: piece == board.pieces[^1]);
+            bool last = piece == board.pieces[^1];
+            CheckPlaced(PngImage.Load(placed), mirror, piece, last);
+            // The last landing completes the board: the fade has begun, and the dialog is yet to come.
+            if (last) CheckFading(PngImage.Load(placed), mirror);
         }
 
         int cells = board.pieces.Sum(p => p.tiles.Count);
@@ -312,8 +315,39 @@ public sealed class GameWindowTests : IDisposable
     }
 
     /// <summary>
-    /// The end of the level: every placed cell faded out, then the completion dialog over the
-    /// dimmed board, its panel drawn and the level's points written in gold.
+    /// Just after the landing that completes the board, the placed cells fade out from the upper
+    /// right to the lower left: each shows its colour blended with the slot's, and the cell the fade
+    /// starts with is at least half gone and no less faded than the one it ends with. (Read later,
+    /// once everything has faded, both are fully gone, which passes too.)
+    /// </summary>
+    private static void CheckFading(PngImage image, HeadlessHost mirror)
+    {
+        var cells = TileRegion.instance!.GetTileOnBoard();
+        Assert.NotEmpty(cells);
+        var slot = Rgb(BoardTemplates.SlotColour);
+        float Faded(Tile cell)
+        {
+            var at = Pixel(mirror, cell.transform.position).pixel;
+            var (r, g, b, _) = image[at.x, at.y];
+            var seen = new Vector3(r, g, b);
+            var own = Rgb(cell.GetComponent<Image>()!.color);
+            float along = Math.Clamp(Vector3.Dot(seen - own, slot - own) / Vector3.DistanceSquared(slot, own), 0f, 1f);
+            float off = Vector3.Distance(seen, own + (slot - own) * along);
+            Assert.True(off <= 40f, $"The cell at {at} is rgb({r}, {g}, {b}): neither its own colour {own}, the slot's nor a blend of the two.");
+            return along;
+        }
+        foreach (var cell in cells) Faded(cell);
+        var first = cells.MaxBy(t => t.boardPosition.X + t.boardPosition.Y)!;
+        var lastCell = cells.MinBy(t => t.boardPosition.X + t.boardPosition.Y)!;
+        float firstFaded = Faded(first), lastFaded = Faded(lastCell);
+        Assert.True(firstFaded >= 0.5f, $"The upper right cell has faded only {firstFaded:P0} after the completing landing.");
+        Assert.True(firstFaded >= lastFaded - 0.1f, $"The fade runs the wrong way: the upper right cell {firstFaded:P0}, the lower left {lastFaded:P0}.");
+    }
+
+    /// <summary>
+    /// The end of the level: every placed cell faded out (the window's fade is read in the
+    /// screenshot of the completing landing), then the completion dialog over the dimmed board,
+    /// its panel drawn, its title in ink and the level's points written in gold.
     /// </summary>
     private static void CheckSolved(PngImage image, HeadlessHost mirror)
     {
@@ -332,7 +366,19 @@ public sealed class GameWindowTests : IDisposable
                 if (Near(image[x, y], KitStyle.Gold, 40)) gold++;
         Assert.Equal(Const.WORLD_Points[0].ToString(), dialog.levelscore.text);
         Assert.True(gold > 150, $"The level's points show {gold} pixels of gold.");
+
+        var title = dialog.title!.GetComponent<Text>()!;
+        Assert.Equal("Level complete!", title.text);
+        (x0, y0, x1, y1) = PixelBox(mirror, title.rectTransform.WorldRect());
+        int inked = 0;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+                if (Near(image[x, y], GameScene.Ink, 40)) inked++;
+        // "Level complete!" in bold 46-pixel letters at three quarters size: about 1,950 pixels of ink.
+        Assert.True(inked > 800, $"The completion dialog's title shows {inked} pixels of ink.");
     }
+
+    private static Vector3 Rgb(Color c) => new(c.r * 255, c.g * 255, c.b * 255);
 
     /// <summary>The window pixels a world rectangle spans, clamped to the window: left, top, right, bottom.</summary>
     private static (int x0, int y0, int x1, int y1) PixelBox(HeadlessHost mirror, RectF rect)
