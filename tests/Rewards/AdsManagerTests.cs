@@ -157,6 +157,30 @@ public sealed class AdsManagerTests : GameSceneTestBase
         Assert.True(ads.rewardedAd!.IsLoaded());
     }
 
+    [Fact]
+    public void TheBackKeyOnACardClosesItOnceItsCloseIsOfferedAndNeverReachesTheSceneBeneath()
+    {
+        var ads = Open(1, 2);
+        Solve();
+        scene.host.StepSeconds(2.2f);
+        var overlay = AdOverlay.Get();
+        Assert.True(overlay.CardShowing);
+        var dialogs = DialogController.instance!;
+        Assert.True(dialogs.IsDialogShowing(DialogType.Complete));
+        int before = Hints;
+        scene.host.PressKey(Key.Back);
+        scene.host.Step();
+        Assert.True(overlay.CardShowing);
+        Assert.True(dialogs.IsDialogShowing(DialogType.Complete));
+        scene.host.StepSeconds(2f);
+        scene.host.PressKey(Key.Back);
+        Settle();
+        Assert.False(overlay.CardShowing);
+        Assert.True(dialogs.IsDialogShowing(DialogType.Complete));
+        Assert.Equal(before + 1, Hints);
+        Assert.NotNull(ads.interstitialAd);
+    }
+
     public static TheoryData<string, int> InterstitialEndings => new()
     {
         // what happens between the show and the close; hints added by the close

@@ -138,7 +138,16 @@ public sealed class AdOverlay : Component, IFrameActivity
 
     protected override void Update()
     {
-        if (cardAd == null || cardLeft <= 0) return;
+        if (cardAd == null) return;
+        // The card takes the back key, as a phone's full-screen advertisement does: it closes once
+        // its close button is offered, and nothing beneath it sees the key.
+        if (Input.GetKeyDown(Key.Back))
+        {
+            Input.UseKeyDown(Key.Back);
+            CloseCard();
+            if (cardAd == null) return;
+        }
+        if (cardLeft <= 0) return;
         cardLeft -= Time.unscaledDeltaTime;
         if (cardLeft > 0)
         {
