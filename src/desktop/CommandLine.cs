@@ -41,6 +41,9 @@ public sealed record DesktopOptions
     /// <summary>Let the level maker's export replace one of the game's shipped levels.</summary>
     public bool OverwriteLevels { get; init; }
 
+    /// <summary>Where the promotion list comes from: a file or an http(s) address; null for no promotions.</summary>
+    public string? Promotions { get; init; }
+
     public bool ShowHelp { get; init; }
 }
 
@@ -77,6 +80,8 @@ public static class CommandLine
           --make-level         open the level maker on --world W and --level L instead
           --out FILE           where the level maker's Export writes the record (.json)
           --overwrite-levels   let that export replace one of the game's own levels
+          --promotions SOURCE  read the list of promoted apps from SOURCE, a file or an
+                               http(s) address (default: nothing is promoted or fetched)
           --help               show this text
         """;
 
@@ -160,6 +165,11 @@ public static class CommandLine
                         return Fail($"The level file '{value}' must be a .json file, e.g. --out my-level.json.");
                     options = options with { OutPath = value };
                     break;
+                case "--promotions":
+                    if (value.Contains("://", StringComparison.Ordinal) && Tessel.Platform.Downloads.WebAddress(value) == null)
+                        return Fail($"'{value}' is not a promotion list: give a file or an http or https address.");
+                    options = options with { Promotions = value };
+                    break;
                 case "--level":
                     if (!TryParseRange(value, 1, Const.MAX_LEVEL, out int level))
                         return Fail($"'{value}' is not a level: give a whole number from 1 to {Const.MAX_LEVEL}, e.g. --level 12.");
@@ -184,7 +194,7 @@ public static class CommandLine
     public static readonly string[] MenuScenes = ["home", "worlds", "levels"];
 
     private static bool IsKnown(string name) =>
-        name is "--data-dir" or "--size" or "--screenshot" or "--frames" or "--world" or "--level" or "--scene" or "--out";
+        name is "--data-dir" or "--size" or "--screenshot" or "--frames" or "--world" or "--level" or "--scene" or "--out" or "--promotions";
 
     private static bool IsFlag(string name) => name is "--showcase" or "--make-level" or "--overwrite-levels";
 
@@ -200,6 +210,7 @@ public static class CommandLine
         "--level" => "e.g. --level 12",
         "--scene" => "e.g. --scene home",
         "--out" => "a file, e.g. --out my-level.json",
+        "--promotions" => "a file or an address, e.g. --promotions promotions.json",
         _ => "e.g. --frames 30",
     };
 

@@ -44,6 +44,7 @@ internal sealed class DrawListRenderer : IDisposable
     {
         width = windowWidth;
         height = windowHeight;
+        textures.FreeReleased();
         // Shapes are drawn as triangle lists in whichever winding is handy.
         Rlgl.DisableBackfaceCulling();
         var background = camera?.backgroundColor ?? new TColor(0.1f, 0.1f, 0.12f);
@@ -120,7 +121,8 @@ internal sealed class DrawListRenderer : IDisposable
         var shape = sprite?.shape ?? SpriteShape.Rectangle;
         float pixelsPerLocal = item.scale * map.PixelsPerUnit;
         float corner = (sprite?.cornerRadius ?? 0f) * pixelsPerLocal;
-        Texture2D? texture = sprite?.texturePath is { } path ? textures.Get(path) : null;
+        Texture2D? texture = sprite?.picture is { } picture ? textures.Get(picture)
+            : sprite?.texturePath is { } path ? textures.Get(path) : null;
 
         bool partial = fill < 1f;
         if (partial && image.fillMethod == FillMethod.Radial360)
@@ -139,7 +141,7 @@ internal sealed class DrawListRenderer : IDisposable
             clipped = true;
         }
 
-        if (texture is { } t) shapes.DrawTexture(t, r, item.color);
+        if (texture is { } t) shapes.DrawTexture(t, r, item.color, sprite?.picture != null ? sprite.pictureRect : default);
         else if (sprite == null) shapes.Draw(r, SpriteShape.Rectangle, item.color, TColor.clear, 0f, 0f, 0f);
         else
         {

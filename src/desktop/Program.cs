@@ -62,6 +62,10 @@ if (DataFolderCheck.Problem() is { } folderProblem)
 const string levelMakerFolder = "level-maker";
 if (options.MakeLevel) Application.persistentDataPath = Path.Combine(Application.persistentDataPath, levelMakerFolder);
 
+// Without a promotion list nothing is promoted and nothing is fetched.
+if (options.Promotions != null)
+    PromoteController.source = Downloads.WebAddress(options.Promotions) != null ? options.Promotions : Path.GetFullPath(options.Promotions);
+
 // The player's preferences live in their data folder; a file that cannot be read is set aside
 // there, logged, and the game starts with defaults. The store (and its cipher) opens while the
 // window is being made.

@@ -129,14 +129,23 @@ internal sealed class ShapePainter
     }
 
     /// <summary>A picture drawn over its rectangle, tinted: two triangles split as raylib splits its quads.</summary>
-    public void DrawTexture(Texture2D texture, Rectangle r, TColor tint)
+    /// <summary>Draws the texture into <paramref name="r"/>; <paramref name="source"/> is the part drawn, in its pixels, or empty for all of it.</summary>
+    public void DrawTexture(Texture2D texture, Rectangle r, TColor tint, RectF source = default)
     {
         var c = ToRl(tint);
+        float u0 = 0f, v0 = 0f, u1 = 1f, v1 = 1f;
+        if (source.width > 0f && source.height > 0f && texture.Width > 0 && texture.Height > 0)
+        {
+            u0 = source.x / texture.Width;
+            v0 = source.y / texture.Height;
+            u1 = source.xMax / texture.Width;
+            v1 = source.yMax / texture.Height;
+        }
         BeginTriangles(6, texture);
-        var topLeft = new BatchVertex { x = r.X, y = r.Y, u = 0f, v = 0f, color = c };
-        var bottomLeft = new BatchVertex { x = r.X, y = r.Y + r.Height, u = 0f, v = 1f, color = c };
-        var bottomRight = new BatchVertex { x = r.X + r.Width, y = r.Y + r.Height, u = 1f, v = 1f, color = c };
-        var topRight = new BatchVertex { x = r.X + r.Width, y = r.Y, u = 1f, v = 0f, color = c };
+        var topLeft = new BatchVertex { x = r.X, y = r.Y, u = u0, v = v0, color = c };
+        var bottomLeft = new BatchVertex { x = r.X, y = r.Y + r.Height, u = u0, v = v1, color = c };
+        var bottomRight = new BatchVertex { x = r.X + r.Width, y = r.Y + r.Height, u = u1, v = v1, color = c };
+        var topRight = new BatchVertex { x = r.X + r.Width, y = r.Y, u = u1, v = v0, color = c };
         verts[at++] = topLeft; verts[at++] = bottomLeft; verts[at++] = bottomRight;
         verts[at++] = topLeft; verts[at++] = bottomRight; verts[at++] = topRight;
         EndTriangles();

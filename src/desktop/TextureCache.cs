@@ -7,6 +7,7 @@ namespace Tessel.Desktop;
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<Picture, Texture2D> pictures = new(ReferenceEqualityComparer.Instance);
     private readonly string dataPath;
 
     public TextureCache(string dataPath) => this.dataPath = dataPath;
@@ -30,8 +31,43 @@ internal sealed class TextureCache : IDisposable
         return loaded;
     }
 
+    /// <summary>The uploaded copy of a picture made at run time, uploaded on first use; none once it is released.</summary>
+    public unsafe Texture2D? Get(Picture picture)
+    {
+        if (picture.isReleased) return null;
+        if (pictures.TryGetValue(picture, out var known)) return known;
+        Texture2D texture;
+        fixed (byte* data = picture.pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = picture.width,
+                Height = picture.height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (!Raylib.IsTextureValid(texture)) return null;
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        pictures[picture] = texture;
+        return texture;
+    }
+
+    /// <summary>Frees the uploaded copies of pictures released since the last call; run on the main thread.</summary>
+    public void FreeReleased()
+    {
+        while (Picture.TryTakeReleased(out var picture))
+            if (pictures.Remove(picture, out var texture)) Raylib.UnloadTexture(texture);
+    }
+
+    public int PictureCount => pictures.Count;
+
     public void Dispose()
     {
+        foreach (var texture in pictures.Values) Raylib.UnloadTexture(texture);
+        pictures.Clear();
         foreach (var texture in textures.Values)
             if (texture is { } t) Raylib.UnloadTexture(t);
         textures.Clear();

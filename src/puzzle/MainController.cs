@@ -127,7 +127,11 @@ public sealed class MainController : BaseController
     {
         StopNudge();
         if (GameState.hint.GetValue() <= 0 || tileRegion == null) return;
-        if (tileRegion.ShowHint()) GameState.hint.ChangeValue(-1);
+        if (tileRegion.ShowHint())
+        {
+            GameState.hint.ChangeValue(-1);
+            GameAchievements.instance.Check(GameAchievements.HintUsed, 1);
+        }
     }
 
     public void AddHint(int num) => GameState.hint.ChangeValue(num);
@@ -154,9 +158,16 @@ public sealed class MainController : BaseController
         Utils.SetScore(PointsOf(GameState.chosenWorld));
         GameState.canPlay = false;
         SavePrefs();
-        if (LevelController.GetUnlockLevel(world) == level) LevelController.SetUnlockLevel(world, level + 1);
+        bool firstTime = LevelController.GetUnlockLevel(world) == level;
+        if (firstTime) LevelController.SetUnlockLevel(world, level + 1);
         // Written through at once, so a window closed during the dialog keeps the result.
         CPlayerPrefs.Save();
+        // Only a level completed for the first time counts, so replays do not.
+        if (firstTime)
+        {
+            GameAchievements.instance.Check(GameAchievements.LevelCompleted, 1);
+            if (level == Const.MAX_LEVEL) GameAchievements.instance.Check(GameAchievements.WorldFinished, 1);
+        }
         reward = false;
         StopNudge();
         if (decoyGuide?.content is { activeSelf: true }) decoyGuide.Done();

@@ -13,10 +13,13 @@ public static class CurrencyController
 
     public static int GetBalance() => CPlayerPrefs.GetInt(CURRENCY, DEFAULT_CURRENCY);
 
-    /// <summary>Adds <paramref name="value"/> to the balance and writes the store at once, so no credit is lost.</summary>
+    /// <summary>
+    /// Adds <paramref name="value"/> to the balance and writes the store at once, so no credit is
+    /// lost. The balance stops at the ends of its range instead of wrapping round.
+    /// </summary>
     public static void CreditBalance(int value)
     {
-        CPlayerPrefs.SetInt(CURRENCY, unchecked(GetBalance() + value));
+        CPlayerPrefs.SetInt(CURRENCY, (int)Math.Clamp((long)GetBalance() + value, int.MinValue, int.MaxValue));
         CPlayerPrefs.Save();
         onBalanceChanged?.Invoke();
         onBallanceIncreased?.Invoke(value);

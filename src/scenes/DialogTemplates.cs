@@ -37,6 +37,7 @@ public static class DialogTemplates
         all[(int)DialogType.YesNo] = YesNo();
         all[(int)DialogType.Ok] = Ok();
         all[(int)DialogType.Complete] = Complete();
+        all[(int)DialogType.PromoteQuit] = PromoteTemplates.PromoteQuit();
         all[(int)DialogType.DailyGift] = GiftTemplate.Gift();
         return all;
     }
@@ -142,7 +143,7 @@ public static class DialogTemplates
         return root;
     });
 
-    private static void YesNoButtons(Transform panel, YesNoDialog dialog, string no, string yes, Color yesColour)
+    internal static void YesNoButtons(Transform panel, YesNoDialog dialog, string no, string yes, Color yesColour)
     {
         KitStyle.WideButton(panel, "No", Icon.Close, no, new Vector2(-140, -120), ButtonSize, KitStyle.Neutral, dialog.OnNoClick);
         KitStyle.WideButton(panel, "Yes", Icon.Check, yes, new Vector2(140, -120), ButtonSize, yesColour, dialog.OnYesClick);

@@ -58,6 +58,7 @@ public static class HomeScene
         SceneUi.Button<ButtonMoreGames>(canvas, "More", row + new Vector2(205, 0), new Vector2(190, 90), SceneUi.Secondary, fontSize: 32);
         SceneUi.Button(canvas, "Quit", new Vector2(0, -510), new Vector2(190, 76), SceneUi.PanelColour, () => QuitGame.instance?.ShowConfirmDialog(), fontSize: 30);
 
+        AchievementsView.Build(canvas, bar.transform, home);
         home.loginwithfacebook = SocialPanel(canvas, home);
         // Last on the canvas, so that the quit dialog lies above everything else.
         DialogTemplates.AddDialogLayer(canvas);

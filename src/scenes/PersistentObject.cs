@@ -18,6 +18,7 @@ public static class PersistentObject
         var go = new GameObject(Name, parent);
         go.AddComponent<DonotDestroyOnLoad>();
         go.AddComponent<JobWorker>();
+        go.AddComponent<PromoteController>();
 
         var sound = new GameObject("Sound", go.transform);
         var effects = sound.AddComponent<AudioSource>();

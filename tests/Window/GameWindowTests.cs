@@ -209,6 +209,11 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(2, LevelController.GetUnlockLevel(1));
         Assert.Equal(PrefDefaults.Hint - 1, GameState.hint.GetValue());
         Assert.Equal(3, CPlayerPrefs.GetInt(PrefKeys.NumofEnterScene(GameScene.Name), 0));
+        // The first completion and the hint were counted by the achievements, and kept.
+        var stored = new Achievements();
+        Assert.True(stored.GetAchievementFromPref("first_level")?.isUnlocked);
+        Assert.Equal(1, stored.GetAchievementFromPref("ten_levels")?.currentStep);
+        Assert.Equal(1, stored.GetAchievementFromPref("twenty_hints")?.currentStep);
     }
 
     /// <summary>What the window shows while the first piece is held beside its home.</summary>

@@ -4,11 +4,17 @@ namespace Tessel.Platform;
 /// The desktop's stand-in for the phone's host application. Which apps count as installed is a
 /// setting: the package names listed, separated by commas, in the environment variable
 /// TESSEL_INSTALLED_APPS (none when it is not set). Store pages become web addresses opened in
-/// the system's browser; toasts and notifications go to the log.
+/// the system's browser; toasts and notifications go to the log. When TESSEL_INSTALLED_APPS_FILE
+/// names a file, its package names (separated by commas or lines) are added, read again at
+/// every question, so apps can be installed and removed while the game runs.
 /// </summary>
 public sealed class DesktopHostActivity : IHostActivity
 {
     public const string InstalledAppsVariable = "TESSEL_INSTALLED_APPS";
+    public const string InstalledAppsFileVariable = "TESSEL_INSTALLED_APPS_FILE";
+
+    /// <summary>Longest installed-apps file read; a longer one counts as listing nothing.</summary>
+    public const int MaxInstalledAppsFileBytes = 64 * 1024;
 
     /// <summary>The store's page of an app; the escaped package name is put in place of {0}.</summary>
     public const string DefaultStorePageFormat = "https://play.google.com/store/apps/details?id={0}";
@@ -21,6 +27,27 @@ public sealed class DesktopHostActivity : IHostActivity
     /// <summary>Reads the installed apps from <see cref="InstalledAppsVariable"/>.</summary>
     public DesktopHostActivity() : this(ParseAppList(Environment.GetEnvironmentVariable(InstalledAppsVariable)))
     {
+        var file = Environment.GetEnvironmentVariable(InstalledAppsFileVariable);
+        if (!string.IsNullOrWhiteSpace(file)) installedAppsFile = file;
+    }
+
+    /// <summary>A file listing more installed apps, read at every question; null for none.</summary>
+    public string? installedAppsFile { get; init; }
+
+    private bool IsInstalled(string packageName)
+    {
+        if (installed.Contains(packageName)) return true;
+        if (installedAppsFile == null) return false;
+        try
+        {
+            var info = new FileInfo(installedAppsFile);
+            if (!info.Exists || info.Length > MaxInstalledAppsFileBytes) return false;
+            return ParseAppList(File.ReadAllText(installedAppsFile).Replace('\n', ',')).Contains(packageName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public DesktopHostActivity(IEnumerable<string> installedApps, string appId = DefaultAppId, string storePageFormat = DefaultStorePageFormat)
@@ -84,7 +111,7 @@ public sealed class DesktopHostActivity : IHostActivity
     {
         if (methodName == "isAppInstalled" && typeof(T) == typeof(bool))
         {
-            bool answer = installed.Contains(Text(methodName, args));
+            bool answer = IsInstalled(Text(methodName, args));
             return (T)(object)answer;
         }
         throw new MissingMethodException($"The desktop host has no method called '{methodName}' that returns {typeof(T).Name}.");

@@ -43,5 +43,17 @@ public sealed class Sprite
     /// <summary>A picture under data/ drawn instead of the shape, or null.</summary>
     public string? texturePath { get; init; }
 
+    /// <summary>A picture made at run time drawn instead of the shape, or null; see <see cref="pictureRect"/>.</summary>
+    public Picture? picture { get; init; }
+
+    /// <summary>The part of <see cref="picture"/> drawn, in its pixels, from its top left corner.</summary>
+    public RectF pictureRect { get; init; }
+
+    /// <summary>Pixels of the picture to one unit of the scene.</summary>
+    public float pixelsPerUnit { get; init; } = 100f;
+
+    /// <summary>The point the sprite is placed by, from (0, 0) at its bottom left to (1, 1) at its top right.</summary>
+    public System.Numerics.Vector2 pivot { get; init; } = new(0.5f, 0.5f);
+
     public override string ToString() => name;
 }

@@ -49,7 +49,7 @@ public sealed class FirstSceneController : Component
     protected override void Update()
     {
         // An open panel or dialog takes the back key for itself and closes.
-        bool panelOpen = loginwithfacebook != null && loginwithfacebook.activeSelf;
+        bool panelOpen = (loginwithfacebook != null && loginwithfacebook.activeSelf) || CloseOnBack.AnyShown;
         if (Input.GetKeyDown(Key.Back) && !panelOpen && SceneKeys.NoDialogOpen && QuitGame.instance != null)
         {
             Input.UseKeyDown(Key.Back);

@@ -2,7 +2,7 @@ using Tessel.Platform;
 
 namespace Tessel;
 
-/// <summary>Asks the player whether to quit. With no promotion to offer, the plain quit dialog opens.</summary>
+/// <summary>Asks the player whether to quit: with a promotion ready, the quit dialog shows it; otherwise the plain quit dialog opens.</summary>
 public sealed class QuitGame : Component
 {
     public static QuitGame? instance { get; private set; }
@@ -14,6 +14,9 @@ public sealed class QuitGame : Component
         if (instance == this) instance = null;
     }
 
-    public void ShowConfirmDialog() =>
-        DialogController.instance?.ShowDialog(DialogType.QuitGame, DialogShow.REPLACE_CURRENT);
+    public void ShowConfirmDialog()
+    {
+        bool promote = PromoteController.instance?.GetPromote(PromoteType.QuitGame) != null;
+        DialogController.instance?.ShowDialog(promote ? DialogType.PromoteQuit : DialogType.QuitGame, DialogShow.REPLACE_CURRENT);
+    }
 }
