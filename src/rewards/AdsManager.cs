@@ -142,6 +142,9 @@ public sealed class AdsManager : Component
         return string.IsNullOrWhiteSpace(test) ? published : test;
     }
 
+    /// <summary>A full-screen advertisement is on screen: the board and its keys wait until it closes.</summary>
+    public bool IsShowingFullScreen { get; private set; }
+
     public void RequestSmallBanner()
     {
         if (CUtils.IsAdsRemoved()) return;
@@ -173,14 +176,25 @@ public sealed class AdsManager : Component
             if (ad == interstitialAd) interstitialLoading = false;
             LogFailure("interstitial", "load", error);
         });
-        ad.FailedToShow += error => OnMain(() => LogFailure("interstitial", "show", error));
-        ad.Opening += () => OnMain(() => Log.Info("HandleAdOpening event received"));
+        ad.FailedToShow += error => OnMain(() =>
+        {
+            IsShowingFullScreen = false;
+            LogFailure("interstitial", "show", error);
+        });
+        ad.Opening += () => OnMain(FullScreenOpening);
         ad.Closed += () => OnMain(() => InterstitialClosed(ad));
         ad.Load(AdRequest.Default());
     }
 
+    private void FullScreenOpening()
+    {
+        IsShowingFullScreen = true;
+        Log.Info("HandleAdOpening event received");
+    }
+
     private void InterstitialClosed(IInterstitialAd ad)
     {
+        IsShowingFullScreen = false;
         Log.Info("HandleAdClosed event received");
         // A close from an advertisement already replaced (a repeat) pays nothing.
         if (ad != interstitialAd) return;
@@ -210,13 +224,15 @@ public sealed class AdsManager : Component
         });
         ad.FailedToShow += error => OnMain(() =>
         {
+            IsShowingFullScreen = false;
             LogFailure("rewarded video", "show", error);
             if (ad == rewardedAd) loadingpanel?.SetActive(false);
         });
-        ad.Opening += () => OnMain(() => Log.Info("HandleAdOpening event received"));
+        ad.Opening += () => OnMain(FullScreenOpening);
         ad.EarnedReward += _ => OnMain(() => RewardEarned(ad));
         ad.Closed += () => OnMain(() =>
         {
+            IsShowingFullScreen = false;
             Log.Info("HandleAdClosed event received");
             // Closed without the reward: the player is not left behind the loading panel.
             if (ad == rewardedAd || ad == paidAd) loadingpanel?.SetActive(false);

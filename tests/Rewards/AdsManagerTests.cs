@@ -181,6 +181,31 @@ public sealed class AdsManagerTests : GameSceneTestBase
         Assert.NotNull(ads.interstitialAd);
     }
 
+    [Fact]
+    public void WhileAFullScreenCardShowsTheKeysLeaveTheBoardAloneAndTakeItUpAgainOnceItCloses()
+    {
+        Open(1, 1);
+        AdsManager.WatchVideoForHints();
+        Settle();
+        var overlay = AdOverlay.Get();
+        Assert.True(overlay.CardShowing);
+        var keys = KeyboardPlay.instance!;
+        scene.host.PressKey(Key.Tab);
+        scene.host.PressKey(Key.Enter);
+        scene.host.StepSeconds(0.3f);
+        Assert.False(keys.isCarrying);
+        Assert.All(scene.Board.pieces, p => Assert.Equal(Piece.Status.OnBottom, p.status));
+
+        scene.host.StepSeconds(5.2f);
+        scene.host.Click(overlay.transform.Find("Ad Card/Ad Card Panel/Ad Close Button")!.position);
+        Settle();
+        Assert.False(overlay.CardShowing);
+        scene.host.PressKey(Key.Tab);
+        scene.host.PressKey(Key.Enter);
+        scene.host.StepSeconds(0.3f);
+        Assert.True(keys.isCarrying);
+    }
+
     public static TheoryData<string, int> InterstitialEndings => new()
     {
         // what happens between the show and the close; hints added by the close
