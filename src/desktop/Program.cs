@@ -97,6 +97,8 @@ return new GameWindow(options).Run(world =>
         return;
     }
     // A level or a menu screen asked for on the command line opens at once; otherwise the game starts on the splash.
+    // Past the splash, the advertisements it would have asked for are asked for here.
+    if (options.Scene != null || options.World != null || options.Level != null) AdsManager.Ensure(AdsManager.FromSettings).RequestAll();
     if (options.Scene != null)
     {
         GameState.chosenWorld = options.World ?? 1;

@@ -57,8 +57,8 @@ public sealed class KeyboardPlay : Component
         mouseWasHeld = Input.mouseButtonHeld;
         var board = TileRegion.instance;
         if (board == null || board.pieces.Count == 0) return;
-        // Keys pressed over a dialog are the dialog's, not the board's.
-        if (!GameState.canPlay || DialogController.instance?.IsDialogShowing() == true)
+        // Keys pressed over a dialog or a full-screen advertisement are not the board's.
+        if (!GameState.canPlay || DialogController.instance?.IsDialogShowing() == true || AdsManager.instance?.IsShowingFullScreen == true)
         {
             SetOutline(false);
             return;

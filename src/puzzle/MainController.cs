@@ -195,7 +195,7 @@ public sealed class MainController : BaseController
     public IEnumerator ShowAd()
     {
         yield return new WaitForSeconds(AD_DELAY);
-        if (WantsInterstitial(GameState.chosenWorld, GameState.chosenLevel)) AdsBridge.showInterstitialRound?.Invoke();
+        if (WantsInterstitial(GameState.chosenWorld, GameState.chosenLevel)) AdsManager.instance?.ShowInterstitialRound();
     }
 
     /// <summary>An interstitial was closed: it pays one hint, at once, and the dialog on screen says so.</summary>
@@ -216,11 +216,7 @@ public sealed class MainController : BaseController
     /// <summary>Trades a rewarded video for five hints; says so plainly when no video can be shown.</summary>
     public void RewardedVidoHint()
     {
-        if (AdsBridge.showRewardRound is { } show)
-        {
-            show();
-            return;
-        }
+        if (AdsManager.WatchVideoForHints()) return;
         DialogController.instance?.ShowOkDialog("Hints", NoVideoMessage, null, DialogShow.REPLACE_CURRENT);
     }
 

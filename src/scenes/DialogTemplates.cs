@@ -38,6 +38,7 @@ public static class DialogTemplates
         all[(int)DialogType.Ok] = Ok();
         all[(int)DialogType.Complete] = Complete();
         all[(int)DialogType.PromoteQuit] = PromoteTemplates.PromoteQuit();
+        all[(int)DialogType.DailyGift] = GiftTemplate.Gift();
         return all;
     }
 

@@ -30,6 +30,7 @@ public static class SplashScene
         SceneUi.Label(canvas, "Tagline", "Fill the board, piece by piece", new Vector2(0, 110), 32, GameScene.MutedInk);
 
         var splash = new GameObject("Splash").AddComponent<Splash>();
+        AdsManager.Ensure(AdsManager.FromSettings);
 
         var policy = SceneUi.Box(canvas, "Policy Panel", new Vector2(0, -230), new Vector2(620, 500), SceneUi.Panel, SceneUi.PanelColour, takesInput: true);
         SceneUi.Label(policy.transform, "Policy Title", PolicyTitle, new Vector2(0, 180), 42, GameScene.Ink, bold: true);

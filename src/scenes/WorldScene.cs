@@ -8,6 +8,9 @@ public static class WorldScene
 {
     public const string Name = "Worlds";
 
+    /// <summary>The day action of the gift box: its last day is stored under "day_action_daily_gift".</summary>
+    public const string DailyGiftAction = "daily_gift";
+
     /// <summary>The face colour of each world's cards and level buttons, at index world - 1.</summary>
     public static readonly Color[] WorldColours =
         [Color.Hex("#009E73"), Color.Hex("#0072B2"), Color.Hex("#AA4499"), Color.Hex("#D55E00")];
@@ -33,12 +36,18 @@ public static class WorldScene
         for (int world = 1; world <= LevelLibrary.WORLD_COUNT; world++) Card(list.transform, world, new Vector2(0, 250 - (world - 1) * 215));
 
         var controller = new GameObject("World Controller") { tag = CUtils.GameControllerTag };
-        controller.AddComponent<BaseController>(c =>
+        var worlds = controller.AddComponent<WorldController>(c =>
         {
             c.donotDestroyOnLoad = PersistentObject.Template;
             c.sceneName = Name;
             c.music = Music.Type.MainMusic;
         });
+        controller.AddComponent<DayAction>(d =>
+        {
+            d.actionName = DailyGiftAction;
+            d.onActionReached.Add(worlds.OnDailyGiftReached);
+        });
+        DialogTemplates.AddDialogLayer(canvas);
     }
 
     private static void Card(Transform list, int world, Vector2 position)

@@ -52,8 +52,11 @@ public class CCamera : Component
 
     protected override void Update()
     {
-        if (Screen.width != screenWidth || Screen.height != screenHeight) UpdateCamera();
+        if (Screen.width != screenWidth || Screen.height != screenHeight || AdNetwork.BottomReserve != reservedBelow) UpdateCamera();
     }
+
+    /// <summary>World units kept free below the design box at the last fit, for the banner.</summary>
+    public float reservedBelow { get; private set; }
 
     public void UpdateCamera()
     {
@@ -61,6 +64,7 @@ public class CCamera : Component
         screenHeight = Screen.height;
         aspect = landscape ? screenWidth / (float)screenHeight : screenHeight / (float)screenWidth;
         Fit(landscape);
+        ReserveBelow(AdNetwork.BottomReserve);
         float size = cam!.orthographicSize;
         virtualHeight = size * 200f;
         virtualWidth = landscape ? virtualHeight * aspect : virtualHeight / aspect;
@@ -110,6 +114,26 @@ public class CCamera : Component
             size = aspect < minAspect ? width / aspect : height;
         }
         cam!.orthographicSize = size;
+    }
+
+    /// <summary>
+    /// Widens the view and moves it down so that a strip of <paramref name="reserve"/> world units
+    /// lies below the design box, using the room a tall screen leaves there first.
+    /// </summary>
+    private void ReserveBelow(float reserve)
+    {
+        reservedBelow = reserve;
+        float size = cam!.orthographicSize;
+        float boxHalf = height;
+        float shift = 0;
+        if (reserve > 0)
+        {
+            size = Math.Max(size, boxHalf + reserve * 0.5f);
+            shift = Math.Max(0, boxHalf + reserve - size);
+        }
+        cam.orthographicSize = size;
+        var p = transform.localPosition;
+        transform.localPosition = new System.Numerics.Vector3(p.X, -shift, p.Z);
     }
 
     /// <summary>Lower bound first, as game engines clamp; never throws on a range given the wrong way round.</summary>

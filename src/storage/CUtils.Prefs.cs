@@ -7,7 +7,14 @@ public static partial class CUtils
 {
     private static readonly DateTime UnixEpochLocal = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    public static void SetRemoveAds(bool value) => CPlayerPrefs.SetInt(PrefKeys.RemoveAds, value ? 1 : 0);
+    /// <summary>Told after "remove_ads" is set, with the new value, so a banner on screen can go at once.</summary>
+    public static readonly List<Action<bool>> onRemoveAdsChanged = new();
+
+    public static void SetRemoveAds(bool value)
+    {
+        CPlayerPrefs.SetInt(PrefKeys.RemoveAds, value ? 1 : 0);
+        for (int i = 0; i < onRemoveAdsChanged.Count; i++) onRemoveAdsChanged[i](value);
+    }
 
     public static bool IsAdsRemoved() => CPlayerPrefs.GetBool(PrefKeys.RemoveAds, PrefDefaults.RemoveAds);
 

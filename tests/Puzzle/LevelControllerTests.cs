@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessel.Platform;
+using Tessel.Tests.Rewards;
 using Tessel.Tests.Scenes;
 using Tessel.Tests.Storage;
 
@@ -14,16 +15,8 @@ public sealed class LevelControllerTests : GameSceneTestBase
     private const string Pieces = "0,0-1,0-1,2|2,0-2,1-6,2|0,1-1,1-11,2|";
     private const int Cells = 6;
 
-    private readonly List<string> interstitials = new();
-
-    public LevelControllerTests() => AdsBridge.showInterstitialRound = () => interstitials.Add(GameState.chosenWorld + "-" + GameState.chosenLevel);
-
-    protected override void CleanUp()
-    {
-        AdsBridge.showInterstitialRound = null;
-        AdsBridge.showRewardRound = null;
-        base.CleanUp();
-    }
+    // Nothing fills, so every ask for an interstitial shows as one more load.
+    private readonly SimulatedAdNetwork network = AdsTestKit.Network(AdFill.NoFill);
 
     private void Open(int world, int level)
     {
@@ -93,11 +86,12 @@ public sealed class LevelControllerTests : GameSceneTestBase
     {
         Assert.Equal(asked, MainController.WantsInterstitial(world, level));
         Open(world, level);
+        AdsTestKit.Start(network);
         Solve();
         scene.host.StepSeconds(1.3f); // the last landing took 0.6 s of the two
-        Assert.Empty(interstitials);
+        Assert.Equal(0, network.LoadCount);
         scene.host.StepSeconds(0.2f);
-        Assert.Equal(asked ? [world + "-" + level] : Array.Empty<string>(), interstitials);
+        Assert.Equal(asked ? 1 : 0, network.LoadCount);
     }
 
     [Theory]
@@ -303,10 +297,11 @@ public sealed class LevelControllerTests : GameSceneTestBase
         Press("Ok");
         scene.host.Step();
 
-        int asked = 0;
-        AdsBridge.showRewardRound = () => asked++;
+        // With advertising, the manager answers instead: no video yet, so its panel says so and one is asked for.
+        var ads = AdsTestKit.Start(network);
         scene.host.Click(scene.Find("Video Button").transform.position);
-        Assert.Equal(1, asked);
+        Assert.Equal(1, network.LoadCount);
+        Assert.True(ads.notAvailable!.activeSelf);
         Assert.False(Dialogs.IsDialogShowing());
     }
 

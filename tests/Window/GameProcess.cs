@@ -35,6 +35,8 @@ internal sealed class GameProcess : IDisposable
         foreach (var a in arguments) info.ArgumentList.Add(a);
         // Software GL uses every core otherwise, and tests may run beside other work.
         info.Environment["LP_NUM_THREADS"] = "2";
+        // No advertisement fills unless a test asks for them, so the screens look as their headless copies do.
+        info.Environment["TESSEL_ADS_FILL"] = "nofill";
         if (environment != null)
             foreach (var (key, value) in environment)
             {

@@ -98,7 +98,7 @@ public sealed class SceneChainWindowTests : IDisposable
     }
 
     /// <summary>Splash, accept, home, play, world 1: the level screen of world 1.</summary>
-    private void ToLevelsOfWorldOne(GameProcess game, string window, int homeVisit, bool shots = false)
+    private void ToLevelsOfWorldOne(GameProcess game, string window, int homeVisit, bool shots = false, bool giftDue = false)
     {
         if (shots) X11.Screenshot(window, ShotPath("chain-splash.png"));
         GameWindowTests.Click(window, PixelOf(Mirror(SceneIndex.SPLASH), "Accept and play Button"));
@@ -110,6 +110,13 @@ public sealed class SceneChainWindowTests : IDisposable
         WaitForScene(game, SceneIndex.HOME_NAME, homeVisit);
         GameWindowTests.Click(window, PixelOf(Mirror(SceneIndex.HOME), "Play Button"));
         WaitForScene(game, WorldScene.Name, homeVisit);
+        if (giftDue)
+        {
+            // The first visit of the day offers the gift box; Escape puts it away.
+            Thread.Sleep(900);
+            PressKey(window, "Escape");
+            Thread.Sleep(500);
+        }
         if (shots) X11.Screenshot(window, ShotPath("chain-worlds.png"));
         GameWindowTests.Click(window, PixelOf(Mirror(SceneIndex.WORLDS), "World 1"));
         WaitForScene(game, LevelScene.Name, homeVisit);
@@ -123,7 +130,7 @@ public sealed class SceneChainWindowTests : IDisposable
             game.WaitForFirstFrame();
             string window = X11.FindWindow(game);
             WaitForScene(game, SplashScene.Name);
-            ToLevelsOfWorldOne(game, window, 1, shots: true);
+            ToLevelsOfWorldOne(game, window, 1, shots: true, giftDue: true);
 
             GameState.chosenWorld = 1;
             GameWindowTests.Click(window, PixelOf(Mirror(SceneIndex.LEVELS), "Level 1"));

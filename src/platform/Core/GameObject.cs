@@ -32,6 +32,9 @@ public sealed partial class GameObject
     public readonly Transform transform;
     internal readonly World world;
 
+    /// <summary>The object belongs to the running world (not one a test has since replaced) and is not destroyed.</summary>
+    public bool isLiveInCurrentWorld => !isDestroyed && world == World.Current;
+
     public RectTransform rectTransform =>
         transform as RectTransform ?? throw new InvalidOperationException($"'{name}' is not a user-interface object.");
 

@@ -82,10 +82,8 @@ public sealed class FirstSceneController : Component
 
     public void Back(GameObject obj) => obj.SetActive(false);
 
-    /// <summary>Without an advertising manager there is no rewarded advertisement to show.</summary>
-    public void RewardedVidoHint()
-    {
-    }
+    /// <summary>Trades a rewarded video for five hints; without advertising the button does nothing.</summary>
+    public void RewardedVidoHint() => AdsManager.WatchVideoForHints();
 
     public void RateGame() => CUtils.OpenStore();
 

@@ -67,8 +67,7 @@ public sealed class Splash : Component
 
     private IEnumerator LoadRoutine()
     {
-        // The advertising requests (banner, interstitial, rewarded) would go out here; this build
-        // has no advertising manager, so there is nothing to ask.
+        AdsManager.instance?.RequestAll();
         yield return new WaitForSeconds(WAIT_SECONDS);
         yield return LoadScene(SceneIndex.HOME_NAME);
     }

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Tessel.Platform;
+
+namespace Tessel;
+
+/// <summary>The daily gift dialog: a closed box to tap, which shakes, lifts its lid and shows what it held.</summary>
+public static class GiftTemplate
+{
+    public const string Title = "Daily gift";
+    public const string TapText = "Tap the box to open it";
+    public const string OneHintText = "Congratulations! You got 1 hint";
+
+    public static readonly Color BoxColour = Color.Hex("#CC79A7");
+    public static readonly Color RibbonColour = Color.Hex("#F0E442");
+
+    /// <summary>Still until the trigger "open"; then the box shakes and its lid lifts away within the opening second.</summary>
+    public static readonly AnimatorController BoxAnimation = BuildBoxAnimation();
+
+    private static AnimatorController BuildBoxAnimation()
+    {
+        var animation = new AnimatorController("gift box").AddTrigger(GiftDialog.OpenTrigger);
+        animation.AddState("Closed").To("Opening", trigger: GiftDialog.OpenTrigger);
+        animation.AddState("Opening", new AnimationClip("open")
+            .Scale("", Ease.SineOut, (0f, 1f), (0.15f, 1.12f), (0.3f, 0.94f), (0.45f, 1.08f), (0.6f, 1f))
+            .Move("Lid", Ease.SineOut, (0.5f, new Vector3(0, 70, 0)), (0.95f, new Vector3(0, 200, 0)))
+            .GroupAlpha("Lid", Ease.SineOut, (0.5f, 1f), (0.95f, 0f)));
+        return animation;
+    }
+
+    public static Template Gift() => new("Gift Dialog", parent =>
+    {
+        var (root, dialog, panel) = DialogTemplates.Frame<GiftDialog>(parent, "Gift Dialog", 640, Title, null, titleY: 240);
+        KitStyle.RoundButton(panel, "Close", Icon.Close, new Vector2(236, 256), KitStyle.Neutral, dialog.Close, size: 72);
+
+        var before = KitStyle.Rect(panel, "Before", Vector2.Zero, new Vector2(DialogTemplates.PanelWidth, 440));
+        var box = KitStyle.Box(before, "Gift Box", new Vector2(0, 10), new Vector2(220, 170), KitStyle.Plain, BoxColour, takesInput: true);
+        KitStyle.Box(box.transform, "Ribbon", Vector2.Zero, new Vector2(36, 170), KitStyle.Plain, RibbonColour);
+        var lid = KitStyle.Box(box.transform, "Lid", new Vector2(0, 70), new Vector2(250, 50), KitStyle.Plain, BoxColour);
+        lid.gameObject.AddComponent<CanvasGroup>();
+        KitStyle.Box(lid.transform, "Lid Ribbon", Vector2.Zero, new Vector2(36, 50), KitStyle.Plain, RibbonColour);
+        var boxAnimator = box.gameObject.AddComponent<Animator>(a => a.controller = BoxAnimation);
+        box.gameObject.AddComponent<Button>().onClick.Add(dialog.OnOkDialog);
+        KitStyle.Label(before, "Tap Text", TapText, new Vector2(0, -150), 30, KitStyle.MutedInk);
+
+        var after = KitStyle.Rect(panel, "After", Vector2.Zero, new Vector2(DialogTemplates.PanelWidth, 440));
+        var one = KitStyle.Rect(after, "One Hint", Vector2.Zero, new Vector2(DialogTemplates.PanelWidth, 300));
+        KitStyle.IconImage(one, Icon.Hint, new Vector2(0, 40), 120, KitStyle.Gold);
+        KitStyle.Label(one, "Text", OneHintText, new Vector2(0, -90), 32, KitStyle.Ink, bold: true);
+        var many = KitStyle.Rect(after, "Multiple Hints", Vector2.Zero, new Vector2(DialogTemplates.PanelWidth, 300));
+        KitStyle.IconImage(many, Icon.Hint, new Vector2(-60, 40), 120, KitStyle.Gold);
+        var number = KitStyle.Label(many, "Number", "", new Vector2(70, 40), 56, KitStyle.Gold, bold: true, width: 140);
+        var text = KitStyle.Label(many, "Text", "", new Vector2(0, -90), 32, KitStyle.Ink, bold: true);
+        after.gameObject.SetActive(false);
+
+        dialog.before = before.gameObject;
+        dialog.after = after.gameObject;
+        dialog.oneHint = one.gameObject;
+        dialog.multipleHints = many.gameObject;
+        dialog.multipleHintText = text;
+        dialog.multipleHintNumberText = number;
+        dialog.boxAnimator = boxAnimator;
+        return root;
+    });
+}
