@@ -435,6 +435,18 @@ internal static class X11
         Assert.True(status == 0, $"xdotool {string.Join(' ', arguments)} failed: {output}");
     }
 
+    /// <summary>
+    /// A key held long enough for the game's frame loop to see it, then let go: the loop compares
+    /// key states between frames, so a press and release within one frame (xdotool's "key") can pass unseen.
+    /// </summary>
+    public static void PressKey(string window, string key)
+    {
+        Run("keydown", "--window", window, key);
+        Thread.Sleep(80);
+        Run("keyup", "--window", window, key);
+        Thread.Sleep(200);
+    }
+
     /// <summary>A PNG of the window as it is on the display now, while the mouse may be held.</summary>
     public static void Screenshot(string window, string path)
     {

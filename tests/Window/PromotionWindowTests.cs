@@ -38,8 +38,8 @@ public sealed class PromotionWindowTests : IDisposable
         Assert.True(Directory.Exists(cacheFolder) && Directory.GetFiles(cacheFolder).Length == 1, "The feature picture was not cached:\n" + game.Output);
         Thread.Sleep(300);
 
-        X11.Run("key", "--window", window, "Escape");
-        Thread.Sleep(900);
+        X11.PressKey(window, "Escape");
+        Thread.Sleep(700);
         X11.Screenshot(window, shot);
 
         var image = PngImage.Load(shot);
@@ -58,6 +58,6 @@ public sealed class PromotionWindowTests : IDisposable
         Assert.InRange(shown, expected * 8 / 10, expected * 12 / 10);
 
         Assert.False(game.HasExited);
-        X11.Run("key", "--window", window, "Escape");
+        X11.PressKey(window, "Escape");
     }
 }

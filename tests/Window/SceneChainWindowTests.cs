@@ -89,13 +89,7 @@ public sealed class SceneChainWindowTests : IDisposable
         return n;
     }
 
-    private static void PressKey(string window, string key)
-    {
-        X11.Run("keydown", "--window", window, key);
-        Thread.Sleep(80);
-        X11.Run("keyup", "--window", window, key);
-        Thread.Sleep(200);
-    }
+    private static void PressKey(string window, string key) => X11.PressKey(window, key);
 
     /// <summary>Splash, accept, home, play, world 1: the level screen of world 1.</summary>
     private void ToLevelsOfWorldOne(GameProcess game, string window, int homeVisit, bool shots = false, bool giftDue = false)
