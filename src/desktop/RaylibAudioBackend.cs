@@ -89,7 +89,7 @@ internal sealed class RaylibAudioBackend : IAudioStreamBackend, IDisposable
         int handle = 0;
         if (File.Exists(full) && streams.Count < StreamIndexMask)
         {
-            // Large buffers let an idle window sleep between feeds instead of waking every frame.
+            // Buffers larger than raylib's own let an idle window sleep between feeds instead of waking every frame.
             Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
             var music = Raylib.LoadMusicStream(full);
             Raylib.SetAudioStreamBufferSizeDefault(0);
@@ -200,11 +200,11 @@ internal sealed class RaylibAudioBackend : IAudioStreamBackend, IDisposable
         }
     }
 
-    /// <summary>Frames in each of a stream's two buffers: about a third of a second of music.</summary>
-    private const int StreamBufferFrames = 16384;
+    /// <summary>Frames in each of a stream's two buffers: a tenth to a fifth of a second of music, by its rate.</summary>
+    private const int StreamBufferFrames = 4096;
 
     /// <summary>How often a playing stream is fed: well inside one buffer, so the music never runs dry.</summary>
-    internal const double StreamFeedSeconds = 0.1;
+    internal const double StreamFeedSeconds = 0.05;
 
     /// <summary>
     /// A looping voice is restarted by <see cref="Update"/> the frame it runs out, so while one sounds

@@ -88,7 +88,7 @@ public sealed class AudioBackendTests : IDisposable
         int voice = backend.Play(stream, 1f, loop: true);
         Assert.True(voice < 0);
         // A playing stream wakes an idle window a few times a second to be fed, not every frame.
-        Assert.InRange(backend.SecondsUntilUpdate, 0.05, 0.2);
+        Assert.InRange(backend.SecondsUntilUpdate, 0.02, 0.2);
         // The null device takes what it is fed as fast as it comes, so the stream runs ahead of
         // the clock: well past its end it is still playing, and its position has gone round.
         float last = 0, highest = 0;
