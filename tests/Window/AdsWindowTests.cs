@@ -12,14 +12,12 @@ namespace Tessel.Tests.Window;
 /// everything lies; the store the game leaves behind says what was paid.
 /// </summary>
 [Collection(Storage.PrefsCollection.Name)]
-public sealed class AdsWindowTests : IDisposable
+public sealed class AdsWindowTests : WindowTestBase
 {
     private const int Width = 540, Height = 960;
 
-    private readonly string folder = Directory.CreateTempSubdirectory("tessel-ads-window-").FullName;
-    private readonly PreferenceStore previousStore = PlayerPrefs.Store;
-    private readonly Action<string> previousSink = Log.Sink;
-    private readonly List<string> mirrorLog = new();
+    public AdsWindowTests() : base("tessel-ads-window-") { }
+
 
     private static readonly Dictionary<string, string?> AdTimings = new()
     {
@@ -28,17 +26,6 @@ public sealed class AdsWindowTests : IDisposable
         ["TESSEL_ADS_CLOSE_AFTER"] = "1",
         ["TESSEL_ADS_REWARD_SECONDS"] = "3",
     };
-
-    public void Dispose()
-    {
-        PlayerPrefs.Store = previousStore;
-        Log.Sink = previousSink;
-        GameState.chosenWorld = GameState.chosenLevel = 1;
-        GameState.canPlay = true;
-        Directory.Delete(folder, recursive: true);
-    }
-
-    private string ShotPath(string name) => X11.ShotPath(folder, name);
 
     /// <summary>A headless copy of a scene with the banner up, so it is laid out as the window is.</summary>
     private (HeadlessHost host, SimulatedAdNetwork network, AdsManager ads) Mirror(Action<SceneManager> register, int scene)

@@ -9,25 +9,12 @@ namespace Tessel.Tests.Window;
 /// events, says where to press and where to let go.
 /// </summary>
 [Collection(Storage.PrefsCollection.Name)]
-public sealed class GameWindowTests : IDisposable
+public sealed class GameWindowTests : WindowTestBase
 {
     private const int Width = 540, Height = 960;
 
-    private readonly string folder = Directory.CreateTempSubdirectory("tessel-game-window-").FullName;
-    private readonly PreferenceStore previousStore = PlayerPrefs.Store;
-    private readonly Action<string> previousSink = Log.Sink;
-    private readonly List<string> mirrorLog = new();
+    public GameWindowTests() : base("tessel-game-window-") { }
 
-    public void Dispose()
-    {
-        PlayerPrefs.Store = previousStore;
-        Log.Sink = previousSink;
-        GameState.chosenWorld = GameState.chosenLevel = 1;
-        GameState.canPlay = true;
-        Directory.Delete(folder, recursive: true);
-    }
-
-    private string ShotPath(string name) => X11.ShotPath(folder, name);
 
     private HeadlessHost Mirror()
     {

@@ -8,21 +8,12 @@ namespace Tessel.Tests.Window;
 /// sleep still shows at once. A headless copy of the scene says where a piece lies.
 /// </summary>
 [Collection(Storage.PrefsCollection.Name)]
-public sealed class IdleWindowTests : IDisposable
+public sealed class IdleWindowTests : WindowTestBase
 {
     private const int Width = 540, Height = 960;
 
-    private readonly string folder = Directory.CreateTempSubdirectory("tessel-idle-window-").FullName;
-    private readonly PreferenceStore previousStore = PlayerPrefs.Store;
-    private readonly Action<string> previousSink = Log.Sink;
+    public IdleWindowTests() : base("tessel-idle-window-") { }
 
-    public void Dispose()
-    {
-        PlayerPrefs.Store = previousStore;
-        Log.Sink = previousSink;
-        GameState.chosenWorld = GameState.chosenLevel = 1;
-        Directory.Delete(folder, recursive: true);
-    }
 
     [WindowFact(needsXdotool: true, needsImport: true)]
     public void LeftAloneTheWindowSleepsAndThePressThatWakesItShowsAtOnce()

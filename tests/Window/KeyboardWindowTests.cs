@@ -11,25 +11,14 @@ namespace Tessel.Tests.Window;
 /// which keys to press.
 /// </summary>
 [Collection(Storage.PrefsCollection.Name)]
-public sealed class KeyboardWindowTests : IDisposable
+public sealed class KeyboardWindowTests : WindowTestBase
 {
     private const int Width = 540, Height = 960;
     // Eight pieces, one of them a decoy that stays in the tray, and stones on the board.
     private const int World = 3, Level = 11;
 
-    private readonly string folder = Directory.CreateTempSubdirectory("tessel-keys-window-").FullName;
-    private readonly PreferenceStore previousStore = PlayerPrefs.Store;
-    private readonly Action<string> previousSink = Log.Sink;
-    private readonly List<string> mirrorLog = new();
+    public KeyboardWindowTests() : base("tessel-keys-window-") { }
 
-    public void Dispose()
-    {
-        PlayerPrefs.Store = previousStore;
-        Log.Sink = previousSink;
-        GameState.chosenWorld = GameState.chosenLevel = 1;
-        GameState.canPlay = true;
-        Directory.Delete(folder, recursive: true);
-    }
 
     private HeadlessHost Mirror()
     {

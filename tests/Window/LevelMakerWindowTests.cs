@@ -11,7 +11,7 @@ namespace Tessel.Tests.Window;
 /// headless copy of the maker, given the same pointer events, says where to click.
 /// </summary>
 [Collection(Storage.PrefsCollection.Name)]
-public sealed class LevelMakerWindowTests : IDisposable
+public sealed class LevelMakerWindowTests : WindowTestBase
 {
     private const int Width = 540, Height = 960;
     private const int World = 1, Level = 3;
@@ -22,24 +22,16 @@ public sealed class LevelMakerWindowTests : IDisposable
     private static readonly (int col, int row)[] Decoy = [(2, 0), (2, 1)];
     private static readonly (int col, int row)[] LastCell = [(1, 1)];
 
-    private readonly string folder = Directory.CreateTempSubdirectory("tessel-maker-window-").FullName;
-    private readonly PreferenceStore previousStore = PlayerPrefs.Store;
-    private readonly Action<string> previousSink = Log.Sink;
-    private readonly string previousPersistent = Application.persistentDataPath;
-    private readonly List<string> mirrorLog = new();
+    public LevelMakerWindowTests() : base("tessel-maker-window-") { }
 
-    public void Dispose()
+    private readonly string previousPersistent = Application.persistentDataPath;
+
+    public override void Dispose()
     {
-        PlayerPrefs.Store = previousStore;
-        Log.Sink = previousSink;
         Application.persistentDataPath = previousPersistent;
         MakeLevelScene.settings = new MakeLevelSettings();
-        GameState.chosenWorld = GameState.chosenLevel = 1;
-        GameState.canPlay = true;
-        Directory.Delete(folder, recursive: true);
+        base.Dispose();
     }
-
-    private string ShotPath(string name) => X11.ShotPath(folder, name);
 
     [WindowFact(needsXdotool: true, needsImport: true)]
     public void ALevelMadeWithTheMouseIsExportedPassesTheCheckAndIsSolvedInTheGame()

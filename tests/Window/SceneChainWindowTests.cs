@@ -9,35 +9,21 @@ namespace Tessel.Tests.Window;
 /// second launch that finds level 2 open. A headless copy of each screen says where to click.
 /// </summary>
 [Collection(Storage.PrefsCollection.Name)]
-public sealed class SceneChainWindowTests : IDisposable
+public sealed class SceneChainWindowTests : WindowTestBase
 {
     private const int Width = 540, Height = 960;
     private static readonly TimeSpan SceneLimit = TimeSpan.FromSeconds(30);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("tessel-chain-window-").FullName;
-    private readonly PreferenceStore previousStore = PlayerPrefs.Store;
-    private readonly Action<string> previousSink = Log.Sink;
-    private readonly List<string> mirrorLog = new();
+    public SceneChainWindowTests() : base("tessel-chain-window-") { }
+
     private HeadlessHost? mirror;
 
     private string Data => Path.Combine(folder, "data");
 
-    public void Dispose()
+    public override void Dispose()
     {
         mirror?.world.ClearForSceneLoad();
-        PlayerPrefs.Store = previousStore;
-        Log.Sink = previousSink;
-        GameState.chosenWorld = GameState.chosenLevel = 1;
-        GameState.canPlay = true;
-        Directory.Delete(folder, recursive: true);
-    }
-
-    /// <summary>Where screenshots go: TESSEL_SCREENSHOTS when set, to keep them, else the test's own folder.</summary>
-    private string ShotPath(string name)
-    {
-        var keep = Environment.GetEnvironmentVariable("TESSEL_SCREENSHOTS");
-        var dir = string.IsNullOrEmpty(keep) ? folder : Directory.CreateDirectory(keep).FullName;
-        return Path.Combine(dir, name);
+        base.Dispose();
     }
 
     /// <summary>A headless copy of a screen, over what the game's store file holds now.</summary>
