@@ -16,7 +16,7 @@ public static class AchievementsView
 
         // Made before the panel, so the panel's dimmed backdrop lies above it.
         AchievementsPanel? shown = null;
-        SceneUi.Button(canvas, ButtonCaption, new Vector2(-205, -510), new Vector2(190, 76), SceneUi.PanelColour, () => shown?.Show(), fontSize: 30);
+        SceneUi.Button(canvas, ButtonCaption, new Vector2(-105, -510), new Vector2(190, 76), SceneUi.PanelColour, () => shown?.Show(), fontSize: 30);
 
         var list = GameAchievements.instance.achievements;
         var dim = SceneUi.Box(canvas, "Achievements Panel", Vector2.Zero, new Vector2(SceneUi.SPAN, SceneUi.SPAN), SceneUi.Flat, KitStyle.Dim, takesInput: true);

@@ -56,7 +56,7 @@ public static class HomeScene
         SceneUi.Button<ButtonRate>(canvas, "Rate", row + new Vector2(-205, 0), new Vector2(190, 90), SceneUi.Secondary, fontSize: 32);
         SceneUi.Button(canvas, "Friends", row, new Vector2(190, 90), SceneUi.Secondary, home.Leaderboard, fontSize: 32);
         SceneUi.Button<ButtonMoreGames>(canvas, "More", row + new Vector2(205, 0), new Vector2(190, 90), SceneUi.Secondary, fontSize: 32);
-        SceneUi.Button(canvas, "Quit", new Vector2(0, -510), new Vector2(190, 76), SceneUi.PanelColour, () => QuitGame.instance?.ShowConfirmDialog(), fontSize: 30);
+        SceneUi.Button(canvas, "Quit", new Vector2(105, -510), new Vector2(190, 76), SceneUi.PanelColour, () => QuitGame.instance?.ShowConfirmDialog(), fontSize: 30);
 
         AchievementsView.Build(canvas, bar.transform, home);
         home.loginwithfacebook = SocialPanel(canvas, home);
