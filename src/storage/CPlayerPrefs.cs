@@ -36,7 +36,7 @@ public static class CPlayerPrefs
     // scene is reported once rather than at every read.
     private static HashSet<string>? reportedDamage;
 
-    private sealed class Cipher(Aes aes, byte[] iv)
+    internal sealed class Cipher(Aes aes, byte[] iv)
     {
         public readonly Aes Aes = aes;
         public readonly byte[] Iv = iv;
@@ -346,6 +346,54 @@ public static class CPlayerPrefs
         Log.Warning($"The saved value \"{key}\" could not be read ({reason}); the game uses its default until the value is saved again.");
     }
 
+    /// <summary>Ciphers derived away from the game's thread, waiting to be taken in by <see cref="AdoptCiphers"/>.</summary>
+    public sealed class DerivedCiphers
+    {
+        internal readonly Dictionary<string, Cipher> byStoredKey = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, Cipher> byPassword = new(StringComparer.Ordinal);
+        internal int salt;
+
+        public int Count => byStoredKey.Count;
+    }
+
+    /// <summary>
+    /// Derives the ciphers of <paramref name="storedKeys"/> (a store's keys as stored) on the
+    /// calling thread, touching none of the shared memos, so the start can do it while the window
+    /// opens. Stops between two keys as soon as <paramref name="stop"/> is cancelled; the keys left
+    /// are derived at their first read, as always.
+    /// </summary>
+    public static DerivedCiphers DeriveCiphers(IEnumerable<string> storedKeys, CancellationToken stop)
+    {
+        var derived = new DerivedCiphers { salt = salt };
+        string saltText = derived.salt.ToString(CultureInfo.InvariantCulture);
+        foreach (string cKey in storedKeys)
+        {
+            if (stop.IsCancellationRequested) break;
+            if (derived.byStoredKey.ContainsKey(cKey)) continue;
+            string password = hashSum(cKey + saltText);
+            if (!derived.byPassword.TryGetValue(password, out var cipher))
+                derived.byPassword.Add(password, cipher = Derive(password));
+            derived.byStoredKey.Add(cKey, cipher);
+        }
+        return derived;
+    }
+
+    /// <summary>Takes in ciphers from <see cref="DeriveCiphers"/>; those of another salt, or already known, are dropped.</summary>
+    public static void AdoptCiphers(DerivedCiphers derived)
+    {
+        ciphers ??= new Dictionary<string, Cipher>(StringComparer.Ordinal);
+        ciphersByStoredKey ??= new Dictionary<string, Cipher>(StringComparer.Ordinal);
+        bool sameSalt = derived.salt == salt;
+        foreach (var (password, cipher) in derived.byPassword)
+            if (!sameSalt || !ciphers.TryAdd(password, cipher)) cipher.Aes.Dispose();
+        if (sameSalt)
+            foreach (var (cKey, cipher) in derived.byStoredKey)
+                if (ciphers.TryGetValue(getEncryptionPassword(cKey), out var known) && ReferenceEquals(known, cipher))
+                    ciphersByStoredKey.TryAdd(cKey, cipher);
+        derived.byPassword.Clear();
+        derived.byStoredKey.Clear();
+    }
+
     private static Cipher CipherForStoredKey(string cKey)
     {
         ciphersByStoredKey ??= new Dictionary<string, Cipher>(StringComparer.Ordinal);
@@ -359,15 +407,21 @@ public static class CPlayerPrefs
     {
         ciphers ??= new Dictionary<string, Cipher>(StringComparer.Ordinal);
         if (ciphers.TryGetValue(password, out var cipher)) return cipher;
+        cipher = Derive(password);
+        ciphers.Add(password, cipher);
+        return cipher;
+    }
 
+    /// <summary>A fresh cipher for <paramref name="password"/>; shares nothing, so any thread may call it.</summary>
+    private static Cipher Derive(string password)
+    {
         Span<byte> derived = stackalloc byte[KeyBytes + IvBytes];
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), PrefsCipherSettings.Pbkdf2Salt, derived,
             PrefsCipherSettings.Pbkdf2Iterations, HashAlgorithmName.SHA1);
         var aes = Aes.Create();
         aes.Key = derived[..KeyBytes].ToArray();
-        cipher = new Cipher(aes, derived[KeyBytes..].ToArray());
+        var cipher = new Cipher(aes, derived[KeyBytes..].ToArray());
         CryptographicOperations.ZeroMemory(derived);
-        ciphers.Add(password, cipher);
         return cipher;
     }
 }

@@ -222,6 +222,46 @@ public sealed class CPlayerPrefsTests : PrefsTestBase
     }
 
     [Fact]
+    public void CiphersDerivedOnAnotherThreadReadTheStoredValuesWithoutDerivingAgain()
+    {
+        CPlayerPrefs.SetInt("score", 42);
+        CPlayerPrefs.SetString("level_data_2_7", "{\"pieces\":[]}");
+        PlayerPrefs.SetFloat("volume", 0.5f); // stored in the clear, yet a key like any other
+        CPlayerPrefs.ForgetCiphers();
+        var keys = PlayerPrefs.Store.Keys.ToArray();
+
+        CPlayerPrefs.DerivedCiphers? derived = null;
+        var worker = new Thread(() => derived = CPlayerPrefs.DeriveCiphers(keys, CancellationToken.None));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(0, CPlayerPrefs.CipherCount); // nothing shared was touched off the game's thread
+        CPlayerPrefs.AdoptCiphers(derived!);
+
+        Assert.Equal(3, CPlayerPrefs.CipherCount);
+        Assert.Equal(42, CPlayerPrefs.GetInt("score"));
+        Assert.Equal("{\"pieces\":[]}", CPlayerPrefs.GetString("level_data_2_7"));
+        CPlayerPrefs.SetInt("hint", 1);
+        Assert.Equal(4, CPlayerPrefs.CipherCount); // only the new key needed a cipher of its own
+    }
+
+    [Fact]
+    public void DerivingStopsWhenCancelledAndCiphersOfAnotherSaltAreDropped()
+    {
+        CPlayerPrefs.ForgetCiphers();
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+        Assert.Equal(0, CPlayerPrefs.DeriveCiphers(["score", "hint"], stop.Token).Count);
+
+        var derived = CPlayerPrefs.DeriveCiphers(["score"], CancellationToken.None);
+        Assert.Equal(1, derived.Count);
+        CPlayerPrefs.setSalt(12345);
+        CPlayerPrefs.AdoptCiphers(derived);
+        Assert.Equal(0, CPlayerPrefs.CipherCount);
+        CPlayerPrefs.SetInt("score", 7);
+        Assert.Equal(7, CPlayerPrefs.GetInt("score"));
+    }
+
+    [Fact]
     public void HashSumIsLowercaseHexMd5()
     {
         // Known MD5 values of "" and "abc".

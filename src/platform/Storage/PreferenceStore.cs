@@ -56,6 +56,9 @@ public sealed class PreferenceStore
     /// <summary>Number of keys held.</summary>
     public int Count => entries.Count;
 
+    /// <summary>The keys stored, in no particular order.</summary>
+    public IReadOnlyCollection<string> Keys => entries.Keys;
+
     /// <summary>The largest store file read; a finished game's store is well under a megabyte.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
 
