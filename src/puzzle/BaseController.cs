@@ -5,7 +5,8 @@ namespace Tessel;
 /// <summary>
 /// The base of every scene controller. When it is created it makes the persistent object from
 /// its template if the run has none yet, and counts the visit of its scene; when it starts it
-/// writes the store to disk, tells the hub which scene was entered and starts the scene's music.
+/// has the store written to disk at the next frame, tells the hub which scene was entered and
+/// starts the scene's music.
 /// </summary>
 public class BaseController : Component
 {
@@ -28,9 +29,12 @@ public class BaseController : Component
         numofEnterScene = CUtils.IncreaseNumofEnterScene(sceneName);
     }
 
+    // Written at the start of the next frame: a scene's first frame need not wait for the disk.
+    private static readonly Action SaveStore = () => CPlayerPrefs.Save();
+
     protected override void Start()
     {
-        CPlayerPrefs.Save();
+        MainThread.Post(SaveStore);
         JobWorker.instance?.onEnterScene?.Invoke(sceneName);
         Music.instance?.Play(music);
     }

@@ -198,6 +198,12 @@ public sealed class SoundMusicTests : PrefsTestBase
             scene.host.world.scenes.LoadScene(GameScene.Index);
             scene.host.Step(2);
             Assert.Equal([GameScene.Name], entered);
+            // The scene's first frame does not wait for the disk: the store is written at the next one.
+            var live = PlayerPrefs.Store;
+            PlayerPrefs.Store = PreferenceStore.Open(file);
+            Assert.Equal(1, CPlayerPrefs.GetInt(PrefKeys.NumofEnterScene(GameScene.Name), 0));
+            PlayerPrefs.Store = live;
+            scene.host.Step();
 
             // What the scene start wrote is what the next run reads.
             PlayerPrefs.Store = PreferenceStore.Open(file);
