@@ -20,12 +20,39 @@ internal sealed unsafe class GameFonts : IDisposable
     private static int[]? codepoints;
 
     /// <summary>One face: its file, the atlases baked so far, and what to use when it cannot be baked.</summary>
-    private sealed class Face(string? path, string instead)
+    private sealed class Face(string? path, string instead, bool isBold)
     {
         public string? path = path;
         public readonly string instead = instead;
+        public readonly bool isBold = isBold;
         public readonly FontAtlas?[] atlases = new FontAtlas?[AtlasSizes.Length];
+        public readonly Rasterised?[] ahead = new Rasterised?[AtlasSizes.Length];
     }
+
+    /// <summary>
+    /// An atlas rasterised before it was needed, off the window's thread: the glyph table, the
+    /// glyphs' places and the atlas image, exactly as raylib's font loading makes them. Only the
+    /// upload to a texture is left, which needs the window's thread.
+    /// </summary>
+    private sealed class Rasterised(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image image, int glyphCount)
+    {
+        public readonly GlyphInfo* glyphs = glyphs;
+        public readonly Rectangle* recs = recs;
+        public readonly Raylib_cs.Image image = image;
+        public readonly int glyphCount = glyphCount;
+
+        public void Free()
+        {
+            Raylib.UnloadFontData(glyphs, glyphCount);
+            Raylib.MemFree(recs);
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>raylib's padding around each glyph of a TTF atlas.</summary>
+    private const int GlyphPadding = 4;
+
+    private readonly List<(bool bold, int size)> baked = new();
 
     private readonly Face regular, bold;
     private FontAtlas? builtIn;
@@ -33,24 +60,73 @@ internal sealed unsafe class GameFonts : IDisposable
     private int[]? advanceIndex;
     private Dictionary<int, int>? advanceOthers;
     private int advanceFallback;
+    private bool advancesTried;
     public readonly TextLayoutCache layouts;
 
     private GameFonts(string? regularPath, string? boldPath)
     {
-        regular = new Face(regularPath, "text is drawn in a plain built-in font");
-        bold = new Face(boldPath ?? regularPath, "bold text is drawn in the regular font");
+        regular = new Face(regularPath, "text is drawn in a plain built-in font", isBold: false);
+        bold = new Face(boldPath ?? regularPath, "bold text is drawn in the regular font", isBold: true);
         layouts = new TextLayoutCache(UnitWidth);
     }
 
     /// <summary>
     /// Checks the fonts in the data folder; a missing or damaged regular one means raylib's own
-    /// font, with a warning, and a missing or damaged bold one the regular one. Nothing is baked yet.
+    /// font, with a warning, and a missing or damaged bold one the regular one. Nothing is baked
+    /// yet, but the layout widths are read, and the atlases in <paramref name="ahead"/> (as
+    /// "bold" and the atlas size) are rasterised so that their first use only uploads them.
+    /// Needs no window: the start runs it while the window opens.
     /// </summary>
-    public static GameFonts Load(string dataPath)
+    public static GameFonts Load(string dataPath, IEnumerable<(bool bold, int size)>? ahead = null)
     {
         string? regularPath = Usable(Path.Combine(dataPath, RegularFile), "text is drawn in a plain built-in font");
         string? boldPath = regularPath == null ? null : Usable(Path.Combine(dataPath, BoldFile), "bold text is drawn in the regular font");
-        return new GameFonts(regularPath, boldPath);
+        var fonts = new GameFonts(regularPath, boldPath);
+        fonts.LoadAdvances();
+        foreach (var (wantBold, size) in ahead ?? [])
+        {
+            int slot = Array.IndexOf(AtlasSizes, size);
+            if (slot >= 0) fonts.Rasterise(wantBold ? fonts.bold : fonts.regular, slot);
+        }
+        return fonts;
+    }
+
+    /// <summary>The atlases baked so far, in the order they were first needed, as "bold" and the atlas size.</summary>
+    public IReadOnlyList<(bool bold, int size)> Baked => baked;
+
+    /// <summary>Atlases rasterised ahead and not yet uploaded.</summary>
+    public int AheadCount => regular.ahead.Count(a => a != null) + bold.ahead.Count(a => a != null);
+
+    /// <summary>Rasterises one atlas as raylib's font loading would, without making its texture; nothing when that fails.</summary>
+    private void Rasterise(Face face, int slot)
+    {
+        if (face.path == null || face.ahead[slot] != null || face.atlases[slot] != null) return;
+        byte[] data;
+        try { data = File.ReadAllBytes(face.path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var all = Codepoints();
+        int size = AtlasSizes[slot];
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = all)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, c, all.Length, FontType.Default);
+        if (glyphs == null) return;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, all.Length, size, GlyphPadding, 0);
+        if (image.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, all.Length);
+            Raylib.MemFree(recs);
+            Raylib.UnloadImage(image);
+            return;
+        }
+        // The single glyph images are only for drawing text into images, which the game never does.
+        for (int i = 0; i < all.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        face.ahead[slot] = new Rasterised(glyphs, recs, image, all.Length);
     }
 
     /// <summary>The path when the file is a whole font, else null, with a warning that ends in <paramref name="instead"/>.</summary>
@@ -68,7 +144,7 @@ internal sealed unsafe class GameFonts : IDisposable
         Log.Warning($"The font {path} cannot be used ({problem}); {instead}. Reinstall the game's data folder to fix it.");
 
     /// <summary>Printable ASCII, Latin-1 and the few typographic signs a game's texts use.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         if (codepoints != null) return codepoints;
         var list = new List<int>();
@@ -100,11 +176,13 @@ internal sealed unsafe class GameFonts : IDisposable
         if (face.path != null)
         {
             var all = Codepoints();
-            var font = Raylib.LoadFontEx(face.path, AtlasSizes[slot], all, all.Length);
+            var font = face.ahead[slot] is { } ready ? Upload(ready, AtlasSizes[slot]) : Raylib.LoadFontEx(face.path, AtlasSizes[slot], all, all.Length);
+            face.ahead[slot] = null;
             if (Raylib.IsFontValid(font) && font.BaseSize > 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 BakedCount++;
+                baked.Add((face.isBold, AtlasSizes[slot]));
                 return face.atlases[slot] = new FontAtlas(font);
             }
             Raylib.UnloadFont(font);
@@ -113,6 +191,22 @@ internal sealed unsafe class GameFonts : IDisposable
         }
         if (face == bold && regular.path != null) return face.atlases[slot] = Atlas(false, AtlasSizes[slot]);
         return face.atlases[slot] = builtIn ??= new FontAtlas(Raylib.GetFontDefault());
+    }
+
+    /// <summary>The font raylib's loading would have made from <paramref name="ready"/>; the font owns its memory from here on.</summary>
+    private static Font Upload(Rasterised ready, int size)
+    {
+        var texture = Raylib.LoadTextureFromImage(ready.image);
+        Raylib.UnloadImage(ready.image);
+        return new Font
+        {
+            BaseSize = size,
+            GlyphCount = ready.glyphCount,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = ready.recs,
+            Glyphs = ready.glyphs,
+        };
     }
 
     /// <summary>A face raylib cannot read is not tried again; the bold face falls back with the regular one.</summary>
@@ -145,7 +239,7 @@ internal sealed unsafe class GameFonts : IDisposable
     private float UnitWidth(byte[] line)
     {
         if (line.Length <= 1) return 0f;
-        if (unitAdvances == null && !LoadAdvances())
+        if (unitAdvances == null && (advancesTried || !LoadAdvances()))
         {
             var font = (builtIn ??= new FontAtlas(Raylib.GetFontDefault())).font;
             return LineWidth(font, line, font.BaseSize) / font.BaseSize;
@@ -163,6 +257,8 @@ internal sealed unsafe class GameFonts : IDisposable
 
     private bool LoadAdvances()
     {
+        if (unitAdvances != null) return true;
+        advancesTried = true;
         if (regular.path == null) return false;
         byte[] data;
         try { data = File.ReadAllBytes(regular.path); }
@@ -195,6 +291,12 @@ internal sealed unsafe class GameFonts : IDisposable
 
     public void Dispose()
     {
+        foreach (var face in new[] { regular, bold })
+            for (int i = 0; i < face.ahead.Length; i++)
+            {
+                face.ahead[i]?.Free();
+                face.ahead[i] = null;
+            }
         var unloaded = new HashSet<uint>();
         foreach (var face in new[] { regular, bold })
             for (int i = 0; i < face.atlases.Length; i++)

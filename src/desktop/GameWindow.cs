@@ -28,12 +28,20 @@ internal sealed class GameWindow
         this.driver = driver;
     }
 
+    /// <summary>
+    /// Where the start keeps what its first frame needed, so the next start can prepare it while
+    /// the window opens; null to keep nothing (tests and benchmarks).
+    /// </summary>
+    public string? StartCacheFolder { get; init; }
+
     /// <summary>Runs until the player quits or the asked-for frames are drawn; returns the exit status.</summary>
     public int Run(Action<World> startScene)
     {
-        // The font files are read and checked while the window is being made.
+        // The font files are read and checked, and the atlases the last start drew with are
+        // rasterised, while the window is being made.
         string dataPath = Application.dataPath;
-        var fontsLoading = Task.Run(() => GameFonts.Load(dataPath));
+        string? cache = StartCacheFolder;
+        var fontsLoading = Task.Run(() => GameFonts.Load(dataPath, cache == null ? null : StartCache.ReadFonts(cache)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, Title);
@@ -146,6 +154,7 @@ internal sealed class GameWindow
             if (frame == 1)
             {
                 Console.WriteLine(FirstFrameLine);
+                StartCache.WriteFonts(cache, fonts.Baked);
                 waker = WindowWaker.Open();
                 MainThread.Posted = Wake;
             }

@@ -3,7 +3,9 @@ using Tessel.Desktop;
 using Tessel.Platform;
 
 // Exit status: 0 done, 1 no display or the window failed, 2 the command line was refused.
-JitProfile.Start();
+// What the last start needed early is kept in the user's cache folder and prepared ahead.
+string? startCache = StartCache.Folder();
+JitProfile.Start(startCache);
 var parsed = CommandLine.Parse(args);
 if (!parsed.Ok)
 {
@@ -67,16 +69,24 @@ if (options.Promotions != null)
     PromoteController.source = Downloads.WebAddress(options.Promotions) != null ? options.Promotions : Path.GetFullPath(options.Promotions);
 
 // The player's preferences live in their data folder; a file that cannot be read is set aside
-// there, logged, and the game starts with defaults. The store (and its cipher) opens while the
-// window is being made.
+// there, logged, and the game starts with defaults. The store opens while the window is being
+// made, and the ciphers of its values are derived until the first scene needs them.
 string storePath = Path.Combine(Application.persistentDataPath, PreferenceStore.DefaultFileName);
-var store = Task.Run(() => PreferenceStore.Open(storePath));
+using var storeNeeded = new CancellationTokenSource();
+var store = Task.Run(() =>
+{
+    var opened = PreferenceStore.Open(storePath);
+    return (opened, ciphers: CPlayerPrefs.DeriveCiphers([.. opened.Keys], storeNeeded.Token));
+});
 
 // A stop signal or a lost window ends the game like its close button: saved, then closed.
 using var stop = StopSignals.Register();
-return new GameWindow(options).Run(world =>
+return new GameWindow(options) { StartCacheFolder = startCache }.Run(world =>
 {
-    PlayerPrefs.Store = store.GetAwaiter().GetResult();
+    storeNeeded.Cancel();
+    var (opened, ciphers) = store.GetAwaiter().GetResult();
+    PlayerPrefs.Store = opened;
+    CPlayerPrefs.AdoptCiphers(ciphers);
     LostWindow.Watch();
     stop.Arm();
     ShowcaseScene.Register(world.scenes);

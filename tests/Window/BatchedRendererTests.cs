@@ -142,4 +142,49 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         Assert.Equal(20, fonts.Atlas(true, 12f).BaseSize);
         Assert.Equal(2, fonts.BakedCount);
     }
+
+    [WindowFact]
+    public unsafe void AnAtlasRasterisedAheadOffTheWindowsThreadIsTheAtlasRaylibWouldBake()
+    {
+        GameFonts? loaded = null;
+        var worker = new Thread(() => loaded = GameFonts.Load(Application.dataPath, [(false, 40), (true, 20), (false, 33)]));
+        worker.Start();
+        worker.Join();
+        using var fonts = loaded!;
+        Assert.Equal(2, fonts.AheadCount); // 33 is no atlas size
+        Assert.Equal(0, fonts.BakedCount);
+
+        var atlas = fonts.Atlas(false, 30f);
+        Assert.Equal(1, fonts.AheadCount);
+        Assert.Equal([(false, 40)], fonts.Baked);
+
+        var all = GameFonts.Codepoints();
+        var baked = Raylib.LoadFontEx(Path.Combine(Application.dataPath, GameFonts.RegularFile), 40, all, all.Length);
+        try
+        {
+            var ahead = atlas.font;
+            Assert.Equal((baked.BaseSize, baked.GlyphCount, baked.GlyphPadding), (ahead.BaseSize, ahead.GlyphCount, ahead.GlyphPadding));
+            for (int i = 0; i < baked.GlyphCount; i++)
+            {
+                var (b, a) = (baked.Glyphs[i], ahead.Glyphs[i]);
+                Assert.Equal((b.Value, b.OffsetX, b.OffsetY, b.AdvanceX), (a.Value, a.OffsetX, a.OffsetY, a.AdvanceX));
+                Assert.Equal(baked.Recs[i], ahead.Recs[i]);
+            }
+            var bakedPixels = Raylib.LoadImageFromTexture(baked.Texture);
+            var aheadPixels = Raylib.LoadImageFromTexture(ahead.Texture);
+            try
+            {
+                Assert.Equal((bakedPixels.Width, bakedPixels.Height, bakedPixels.Format), (aheadPixels.Width, aheadPixels.Height, aheadPixels.Format));
+                int bytes = Raylib.GetPixelDataSize(bakedPixels.Width, bakedPixels.Height, bakedPixels.Format);
+                Assert.True(new ReadOnlySpan<byte>(bakedPixels.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(aheadPixels.Data, bytes)));
+            }
+            finally
+            {
+                Raylib.UnloadImage(bakedPixels);
+                Raylib.UnloadImage(aheadPixels);
+            }
+        }
+        finally { Raylib.UnloadFont(baked); }
+        // The bold 20 never drawn is freed with the fonts.
+    }
 }
