@@ -12,8 +12,9 @@ namespace Tessel.Bench;
 /// The real window under the display: the game on the largest board (world 4, level 68: 44
 /// slots, 11 pieces) with its largest piece dragged across the board by script, then left
 /// alone; and, in the same run and window size, a bare Raylib-cs loop drawing the same
-/// hexagons with raylib's own polygon calls. Prints the main thread's work per frame (p50,
-/// p99), managed bytes per frame, the main thread's CPU while idle, and, from fresh processes,
+/// hexagons with raylib's own polygon calls, the two taking turns over a few rounds. Prints the
+/// main thread's work per frame (p50, p99: each round's, and their medians over the rounds),
+/// managed bytes per frame, the main thread's CPU while idle, and, from fresh processes,
 /// the time to the first frame and the peak memory of each, with the game's figures as a ratio
 /// of the bare loop's.
 /// </summary>
@@ -24,6 +25,7 @@ public sealed class WindowBenchmark : IBenchmark
     public const int BenchWorld = 4, BenchLevel = 68;
     private static readonly (int width, int height)[] Sizes = [(540, 960), (1080, 1920)];
     private const int StartRuns = 5;
+    private const int Rounds = 3;
 
     public void Run(TextWriter output)
     {
@@ -34,16 +36,31 @@ public sealed class WindowBenchmark : IBenchmark
                 return;
             }
         string? shots = ShotFolder();
-        output.WriteLine($"level: world {BenchWorld}, level {BenchLevel}; {DragScript.MeasuredFrames} frames measured after {DragScript.WarmupFrames} of warm-up, paced at 60 a second");
+        output.WriteLine($"level: world {BenchWorld}, level {BenchLevel}; {Rounds} rounds of game then bare loop, each {DragScript.MeasuredFrames} frames measured after {DragScript.WarmupFrames} of warm-up, paced at 60 a second");
         foreach (var (w, h) in Sizes)
         {
-            var game = DragScript.Measure(w, h, shots);
-            var bare = BareLoop.Measure(w, h, game.hexagons, DragScript.WarmupFrames, DragScript.MeasuredFrames);
-            output.WriteLine($"{w}x{h}: {game.hexagons.Count} hexagons, {game.drawListItems} draw-list items a frame");
-            output.WriteLine($"  frame work p50: game {game.frames.P50:F3} ms, bare {bare.P50:F3} ms, ratio {game.frames.P50 / bare.P50:F2}");
-            output.WriteLine($"  frame work p99: game {game.frames.P99:F3} ms, bare {bare.P99:F3} ms, ratio {game.frames.P99 / bare.P99:F2}");
-            output.WriteLine($"  managed bytes per frame: game {game.frames.BytesPerFrame:F1}, bare {bare.BytesPerFrame:F1}");
-            output.WriteLine($"  idle for {game.idleSeconds:F1} s: main thread CPU {game.idleMainCpu * 100:F1} % of a core, whole process {game.idleProcessCpu * 100:F1} %, {game.idleFramesDrawn} frames drawn, {game.idleLoops} loop turns");
+            // Rounds take turns, so a spell of load from elsewhere on the machine falls on both
+            // loops alike; the figures are the medians over the rounds.
+            var games = new List<DragScript>();
+            var bares = new List<FrameStats>();
+            for (int round = 0; round < Rounds; round++)
+            {
+                var game = DragScript.Measure(w, h, round == 0 ? shots : null);
+                games.Add(game);
+                bares.Add(BareLoop.Measure(w, h, game.hexagons, DragScript.WarmupFrames, DragScript.MeasuredFrames));
+            }
+            var first = games[0];
+            output.WriteLine($"{w}x{h}: {first.hexagons.Count} hexagons, {first.drawListItems} draw-list items a frame");
+            for (int round = 0; round < Rounds; round++)
+            {
+                var (g, b) = (games[round].frames, bares[round]);
+                output.WriteLine($"  round {round + 1}: p50 game {g.P50:F3} ms, bare {b.P50:F3} ms ({g.P50 / b.P50:F2}); p99 game {g.P99:F3} ms, bare {b.P99:F3} ms ({g.P99 / b.P99:F2})");
+            }
+            double Median(Func<int, double> of) => Enumerable.Range(0, Rounds).Select(of).Order().ElementAt(Rounds / 2);
+            output.WriteLine($"  frame work p50, median of the rounds: game {Median(r => games[r].frames.P50):F3} ms, bare {Median(r => bares[r].P50):F3} ms, ratio {Median(r => games[r].frames.P50 / bares[r].P50):F2}");
+            output.WriteLine($"  frame work p99, median of the rounds: game {Median(r => games[r].frames.P99):F3} ms, bare {Median(r => bares[r].P99):F3} ms, ratio {Median(r => games[r].frames.P99 / bares[r].P99):F2}");
+            output.WriteLine($"  managed bytes per frame: game {games.Max(g => g.frames.BytesPerFrame):F1}, bare {bares.Max(b => b.BytesPerFrame):F1} (the most of any round)");
+            output.WriteLine($"  idle for {first.idleSeconds:F1} s: main thread CPU {first.idleMainCpu * 100:F1} % of a core, whole process {first.idleProcessCpu * 100:F1} %, {first.idleFramesDrawn} frames drawn, {first.idleLoops} loop turns");
         }
         foreach (var (w, h) in Sizes)
         {
