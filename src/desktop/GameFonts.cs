@@ -94,6 +94,17 @@ internal sealed unsafe class GameFonts : IDisposable
     /// <summary>The atlases baked so far, in the order they were first needed, as "bold" and the atlas size.</summary>
     public IReadOnlyList<(bool bold, int size)> Baked => baked;
 
+    /// <summary>Frees the atlases rasterised ahead that were not needed after all (the start's first frame is drawn).</summary>
+    public void ReleaseAhead()
+    {
+        foreach (var face in new[] { regular, bold })
+            for (int i = 0; i < face.ahead.Length; i++)
+            {
+                face.ahead[i]?.Free();
+                face.ahead[i] = null;
+            }
+    }
+
     /// <summary>Atlases rasterised ahead and not yet uploaded.</summary>
     public int AheadCount => regular.ahead.Count(a => a != null) + bold.ahead.Count(a => a != null);
 
@@ -291,12 +302,7 @@ internal sealed unsafe class GameFonts : IDisposable
 
     public void Dispose()
     {
-        foreach (var face in new[] { regular, bold })
-            for (int i = 0; i < face.ahead.Length; i++)
-            {
-                face.ahead[i]?.Free();
-                face.ahead[i] = null;
-            }
+        ReleaseAhead();
         var unloaded = new HashSet<uint>();
         foreach (var face in new[] { regular, bold })
             for (int i = 0; i < face.atlases.Length; i++)

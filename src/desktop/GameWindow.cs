@@ -155,6 +155,7 @@ internal sealed class GameWindow
             {
                 Console.WriteLine(FirstFrameLine);
                 StartCache.WriteFonts(cache, fonts.Baked);
+                fonts.ReleaseAhead();
                 waker = WindowWaker.Open();
                 MainThread.Posted = Wake;
             }

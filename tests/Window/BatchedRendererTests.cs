@@ -185,6 +185,10 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
             }
         }
         finally { Raylib.UnloadFont(baked); }
-        // The bold 20 never drawn is freed with the fonts.
+        // The bold 20 the first frame did not need after all is given back.
+        Assert.Equal(1, fonts.AheadCount);
+        fonts.ReleaseAhead();
+        Assert.Equal(0, fonts.AheadCount);
+        Assert.Equal(20, fonts.Atlas(true, 12f).BaseSize); // baked the usual way when it is needed later
     }
 }

@@ -34,6 +34,28 @@ public sealed class StartupTests
         Assert.False(Directory.Exists(Path.GetDirectoryName(dir)), "The data folder was made although no window could open.");
     }
 
+    /// <summary>The second start rasterises ahead what the first one's first frame drew with, and draws the same picture.</summary>
+    [WindowFact]
+    public void TheStartCacheNamesTheFirstFramesAtlasesAndTheNextStartDrawsTheSamePicture()
+    {
+        string root = Directory.CreateTempSubdirectory("tessel-start-cache-").FullName;
+        try
+        {
+            var environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = Path.Combine(root, "cache") };
+            string[] Arguments(string shot) => ["--world", "2", "--level", "5", "--frames", "3", "--data-dir", Path.Combine(root, "data"), "--screenshot", Path.Combine(root, shot)];
+            using (var first = GameProcess.Start(Arguments("first.png"), environment)) Assert.Equal(0, first.WaitForExit());
+            string record = Path.Combine(root, "cache", "Tessel", "startup.fonts");
+            var lines = File.ReadAllLines(record);
+            Assert.NotEmpty(lines);
+            Assert.All(lines, line => Assert.Matches("^(regular|bold) (20|40|80|160)$", line));
+            Assert.True(File.Exists(Path.Combine(root, "cache", "Tessel", "startup.jitprofile")));
+
+            using (var second = GameProcess.Start(Arguments("second.png"), environment)) Assert.Equal(0, second.WaitForExit());
+            Assert.Equal(File.ReadAllBytes(Path.Combine(root, "first.png")), File.ReadAllBytes(Path.Combine(root, "second.png")));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
     /// <summary>The data folder is made once the display answers, so only then can it be refused.</summary>
     [WindowFact]
     public void ADataFolderThatCannotBeMadeGivesOneLineAndExitsWithTwo()
