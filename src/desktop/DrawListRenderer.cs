@@ -16,6 +16,7 @@ namespace Tessel.Desktop;
 internal sealed class DrawListRenderer : IDisposable
 {
     private readonly VertexBatch batch = new();
+    private readonly CoveredEdges cover = new();
     private readonly ShapePainter shapes;
     private readonly IconPainter icons;
     private readonly GameFonts fonts;
@@ -37,6 +38,23 @@ internal sealed class DrawListRenderer : IDisposable
         icons = new IconPainter(batch);
     }
 
+    private bool skipCoveredFringes = true;
+
+    /// <summary>
+    /// Whether a hexagon's fringe is left out along edges that an opaque cell drawn later hides
+    /// (on unless a test compares without it). Changing it draws the next frame whole.
+    /// </summary>
+    public bool SkipCoveredFringes
+    {
+        get => skipCoveredFringes;
+        set
+        {
+            if (value == skipCoveredFringes) return;
+            skipCoveredFringes = value;
+            previousItems = -1;
+        }
+    }
+
     /// <summary>Vertices and draw calls of the last frame drawn.</summary>
     public (int vertices, int drawCalls) LastFrame { get; private set; }
 
@@ -55,6 +73,8 @@ internal sealed class DrawListRenderer : IDisposable
         clips.Clear();
         batch.Begin(height);
         int from = Unchanged(list, camera, background);
+        // An item whose neighbours changed is drawn again even when it did not change itself.
+        if (skipCoveredFringes) from = Math.Min(from, cover.Find(list.Items, map));
         (ends, previousEnds) = (previousEnds, ends);
         if (ends.Length < list.Count) Array.Resize(ref ends, Math.Max(ends.Length * 2, list.Count));
         if (from > 0)
@@ -69,7 +89,7 @@ internal sealed class DrawListRenderer : IDisposable
             // The clips of copied items are followed without drawing, so the rest is clipped as it should be.
             switch (item.kind)
             {
-                case DrawKind.Image: if (i >= from) DrawImage(item, map); break;
+                case DrawKind.Image: if (i >= from) DrawImage(item, map, skipCoveredFringes ? cover.Edges(i) : 0); break;
                 case DrawKind.Text: if (i >= from) DrawText(item, map); break;
                 case DrawKind.ClipPush: PushClip(map.Rect(item.rect)); break;
                 case DrawKind.ClipPop: PopClip(); break;
@@ -104,7 +124,7 @@ internal sealed class DrawListRenderer : IDisposable
 
     public void Dispose() => batch.Dispose();
 
-    private void DrawImage(in DrawItem item, ScreenMapping map)
+    private void DrawImage(in DrawItem item, ScreenMapping map, int coveredEdges)
     {
         var image = item.image;
         if (image == null) return;
@@ -146,7 +166,7 @@ internal sealed class DrawListRenderer : IDisposable
         else
         {
             var outline = sprite.outline.WithAlpha(sprite.outline.a * item.color.a);
-            shapes.Draw(r, shape, item.color, outline, sprite.outlineWidth * pixelsPerLocal, sprite.bevel, corner);
+            shapes.Draw(r, shape, item.color, outline, sprite.outlineWidth * pixelsPerLocal, sprite.bevel, corner, coveredEdges);
         }
 
         if (clipped) PopClip();

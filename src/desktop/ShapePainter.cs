@@ -38,8 +38,12 @@ internal sealed class ShapePainter
 
     public ShapePainter(VertexBatch batch) => this.batch = batch;
 
-    /// <summary>A shape with an optional outline (width in pixels) and bevel (strength 0 to 1).</summary>
-    public void Draw(Rectangle r, SpriteShape shape, TColor fill, TColor outline, float outlinePixels, float bevel, float cornerPixels)
+    /// <summary>
+    /// A shape with an optional outline (width in pixels) and bevel (strength 0 to 1). Bit i of
+    /// <paramref name="coveredEdges"/> says that edge i of a hexagon (from its right corner,
+    /// clockwise on screen) lies against an opaque cell drawn later, which hides that edge's fringe.
+    /// </summary>
+    public void Draw(Rectangle r, SpriteShape shape, TColor fill, TColor outline, float outlinePixels, float bevel, float cornerPixels, int coveredEdges = 0)
     {
         if (!BuildOutline(r, shape, cornerPixels)) return;
         float limit = 0.45f * MathF.Min(r.Width, r.Height);
@@ -68,17 +72,18 @@ internal sealed class ShapePainter
         }
 
         Face(outer, fill, 0.07f * bevel);
-        if (shape != SpriteShape.Rectangle) Fringe(outlined ? outline : fill, outlined ? 0f : 0.45f * bevel);
+        if (shape != SpriteShape.Rectangle) Fringe(outlined ? outline : fill, outlined ? 0f : 0.45f * bevel, shape == SpriteShape.Hexagon ? coveredEdges : 0);
     }
 
-    /// <summary>A pixel-wide band outside the edge, from the edge's own colour to clear.</summary>
-    private void Fringe(TColor colour, float shading)
+    /// <summary>A pixel-wide band outside the edge, from the edge's own colour to clear; none along the covered edges.</summary>
+    private void Fringe(TColor colour, float shading, int coveredEdges)
     {
         Inset(edge, fringe, -1f);
         bool smooth = count > 8;
         BeginTriangles(6 * count, null);
         for (int i = 0; i < count; i++)
         {
+            if ((coveredEdges & (1 << i)) != 0) continue;
             int j = (i + 1) % count;
             TColor ci = colour, cj = colour;
             if (shading > 0f)

@@ -77,6 +77,68 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         }
     }
 
+    [WindowFact]
+    public void AFringeIsLeftOutOnlyWhereALaterOpaqueCellHidesItAndComesBackWhenThatCellGoes()
+    {
+        // Three touching cells: b against a's lower right edge, c against a's bottom and b's lower left.
+        var drawer = renderer.Renderer;
+        var size = new Vector2(0.4f, 0.4f * MathF.Sqrt(3f) / 2f);
+        var sprite = new Sprite("cell", SpriteShape.Hexagon) { outline = new Color(0.1f, 0.2f, 0.5f), outlineWidth = 0.02f, bevel = 0.5f };
+        Image Cell(Vector2 centre)
+        {
+            var image = Box(centre, size, new Color(0.95f, 0.75f, 0.2f));
+            image.sprite = sprite;
+            return image;
+        }
+        var a = Cell(new Vector2(-0.15f, 0.15f));
+        var b = Cell(new Vector2(0.15f, 0.15f - size.Y / 2f));
+        var c = Cell(new Vector2(-0.15f, 0.15f - size.Y));
+        host.Step();
+
+        (Pixels frame, int vertices) Render(bool skip)
+        {
+            drawer.SkipCoveredFringes = skip;
+            var frame = renderer.Render(host);
+            return (frame, drawer.LastFrame.vertices);
+        }
+        void AssertSamePicture(Pixels expected, Pixels actual)
+        {
+            int off = 0;
+            for (int y = 0; y < expected.height; y++)
+                for (int x = 0; x < expected.width; x++)
+                {
+                    Raylib_cs.Color e = expected[x, y], g = actual[x, y];
+                    if (Math.Max(Math.Max(Math.Abs(e.R - g.R), Math.Abs(e.G - g.G)), Math.Abs(e.B - g.B)) > 2) off++;
+                }
+            // A fringe left out where nothing hides it would change a whole edge of pixels.
+            Assert.True(off <= 3, $"{off} pixels differ by more than 2 levels.");
+        }
+
+        var (whole, wholeVertices) = Render(skip: false);
+        var (skipped, skippedVertices) = Render(skip: true);
+        Assert.Equal(3 * 6, wholeVertices - skippedVertices); // a's two hidden edges and b's one, two triangles each
+        AssertSamePicture(whole, skipped);
+
+        // A see-through cell hides nothing.
+        c.color = c.color.WithAlpha(0.5f);
+        host.Step();
+        (whole, wholeVertices) = Render(skip: false);
+        (skipped, skippedVertices) = Render(skip: true);
+        Assert.Equal(6, wholeVertices - skippedVertices);
+        AssertSamePicture(whole, skipped);
+
+        // b moves away: a, which did not change, gets its fringe back in the very next frame.
+        c.color = c.color.WithAlpha(1f);
+        host.Step();
+        Render(skip: true);
+        b.transform.position = new Vector3(0.6f, -0.6f, 0);
+        host.Step();
+        (skipped, skippedVertices) = Render(skip: true);
+        (whole, wholeVertices) = Render(skip: false);
+        Assert.Equal(6, wholeVertices - skippedVertices);
+        AssertSamePicture(whole, skipped);
+    }
+
     private static Image Box(Vector2 centre, Vector2 size, Color colour, Transform? parent = null)
     {
         var go = GameObject.CreateRect("box", parent);

@@ -39,6 +39,8 @@ public sealed class OffscreenRenderer : IDisposable
 
     internal GameFonts Fonts => fonts ?? throw new InvalidOperationException("No display.");
 
+    internal DrawListRenderer Renderer => renderer ?? throw new InvalidOperationException("No display.");
+
     /// <summary>Draws the world's draw list through its main camera and returns the pixels, top row first.</summary>
     internal Pixels Render(HeadlessHost host)
     {

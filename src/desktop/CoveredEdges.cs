@@ -1,0 +1,95 @@
+using Raylib_cs;
+using Tessel.Platform;
+
+namespace Tessel.Desktop;
+
+/// <summary>
+/// Finds, each frame, the hexagon edges that lie against an opaque hexagon of the same size
+/// drawn later: the board's slots, the cells of a piece, the tray's outlines. The fringe that
+/// smooths such an edge is hidden under the later cell, so it is not drawn (on the largest
+/// board, about one vertex in ten). An edge found covered in one frame but not the next (a piece
+/// lifted away) makes its item count as changed, so it is drawn again with its fringe.
+/// </summary>
+internal sealed class CoveredEdges
+{
+    // How far (in pixels) a neighbour's centre and size may be from where the tiling puts them.
+    private const float Tolerance = 0.25f;
+
+    private readonly Dictionary<long, int> coverers = new();
+    private Rectangle[] rects = new Rectangle[256];
+    private byte[] masks = new byte[256], previousMasks = new byte[256];
+    private int previousCount;
+
+    /// <summary>Bit i set: edge i of item <paramref name="index"/>'s hexagon is covered (valid after <see cref="Find"/>).</summary>
+    public int Edges(int index) => index < masks.Length ? masks[index] : 0;
+
+    /// <summary>Works out every item's covered edges; returns the first item whose edges differ from the frame before.</summary>
+    public int Find(IReadOnlyList<DrawItem> items, ScreenMapping map)
+    {
+        int count = items.Count;
+        (masks, previousMasks) = (previousMasks, masks);
+        if (masks.Length < count)
+        {
+            Array.Resize(ref masks, Math.Max(masks.Length * 2, count));
+            Array.Resize(ref rects, masks.Length);
+        }
+        coverers.Clear();
+        int depth = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var item = items[i];
+            masks[i] = 0;
+            rects[i] = default;
+            if (item.kind == DrawKind.ClipPush) depth++;
+            else if (item.kind == DrawKind.ClipPop) depth = Math.Max(0, depth - 1);
+            // Only unclipped hexagons take part: a clip could cut the cell that would hide an edge.
+            if (depth != 0 || !IsHexagon(item)) continue;
+            var r = map.Rect(item.rect);
+            rects[i] = r;
+            if (IsOpaque(item)) coverers[Key(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f)] = i;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var r = rects[i];
+            if (r.Width <= 0f) continue;
+            float cx = r.X + r.Width * 0.5f, cy = r.Y + r.Height * 0.5f, dx = r.Width * 0.75f, dy = r.Height * 0.5f;
+            int mask = 0;
+            // Edge 0 runs from the right corner down to the lower right, and so on clockwise on screen.
+            if (Covers(i, cx + dx, cy + dy, r)) mask |= 1;
+            if (Covers(i, cx, cy + 2f * dy, r)) mask |= 2;
+            if (Covers(i, cx - dx, cy + dy, r)) mask |= 4;
+            if (Covers(i, cx - dx, cy - dy, r)) mask |= 8;
+            if (Covers(i, cx, cy - 2f * dy, r)) mask |= 16;
+            if (Covers(i, cx + dx, cy - dy, r)) mask |= 32;
+            masks[i] = (byte)mask;
+        }
+        int first = Math.Min(count, previousCount);
+        for (int i = 0; i < first; i++)
+            if (masks[i] != previousMasks[i]) { first = i; break; }
+        previousCount = count;
+        return first;
+    }
+
+    private bool Covers(int index, float x, float y, Rectangle r)
+    {
+        if (!coverers.TryGetValue(Key(x, y), out int j) || j <= index) return false;
+        var n = rects[j];
+        return MathF.Abs(n.X + n.Width * 0.5f - x) < Tolerance && MathF.Abs(n.Y + n.Height * 0.5f - y) < Tolerance
+            && MathF.Abs(n.Width - r.Width) < Tolerance && MathF.Abs(n.Height - r.Height) < Tolerance;
+    }
+
+    private static long Key(float x, float y) => ((long)MathF.Round(x) << 32) ^ (uint)(int)MathF.Round(y);
+
+    private static bool IsHexagon(in DrawItem item) =>
+        item.kind == DrawKind.Image && item.image?.sprite is { shape: SpriteShape.Hexagon, icon: Icon.None, picture: null, texturePath: null };
+
+    /// <summary>A whole, untinted-through hexagon: every pixel inside it is drawn opaque.</summary>
+    private static bool IsOpaque(in DrawItem item)
+    {
+        var image = item.image!;
+        var sprite = image.sprite!;
+        if (image.fillAmount < 1f || ShapePainter.ToRl(item.color).A != 255) return false;
+        bool outlined = sprite.outline.a > 0f && sprite.outlineWidth > 0f;
+        return !outlined || ShapePainter.ToRl(sprite.outline.WithAlpha(sprite.outline.a * item.color.a)).A == 255;
+    }
+}
