@@ -6,14 +6,21 @@ namespace Tessel.Desktop;
 /// <summary>
 /// Finds, each frame, the hexagon edges that lie against an opaque hexagon of the same size
 /// drawn later: the board's slots, the cells of a piece, the tray's outlines. The fringe that
-/// smooths such an edge is hidden under the later cell, so it is not drawn (on the largest
-/// board, about one vertex in ten). An edge found covered in one frame but not the next (a piece
+/// smooths such an edge is hidden under the later cell, so it is not drawn. A hexagon with an
+/// opaque one of the same place and size drawn over it (a tray outline under its piece, a slot
+/// under a placed cell) shows only its fringe, so only that is drawn. An edge found covered in one frame but not the next (a piece
 /// lifted away) makes its item count as changed, so it is drawn again with its fringe.
 /// </summary>
 internal sealed class CoveredEdges
 {
     // How far (in pixels) a neighbour's centre and size may be from where the tiling puts them.
     private const float Tolerance = 0.25f;
+
+    // A cell on top must cover exactly the same pixels: only rounding may tell the two apart.
+    private const float SamePlace = 0.001f;
+
+    /// <summary>The bit set when an opaque hexagon of the same place and size is drawn later: only the fringe can show.</summary>
+    public const int Body = 64;
 
     private readonly Dictionary<long, int> coverers = new();
     private Rectangle[] rects = new Rectangle[256];
@@ -61,6 +68,7 @@ internal sealed class CoveredEdges
             if (Covers(i, cx - dx, cy - dy, r)) mask |= 8;
             if (Covers(i, cx, cy - 2f * dy, r)) mask |= 16;
             if (Covers(i, cx + dx, cy - dy, r)) mask |= 32;
+            if (coverers.TryGetValue(Key(cx, cy), out int j) && j > i && Same(rects[j], r)) mask |= Body;
             masks[i] = (byte)mask;
         }
         int first = Math.Min(count, previousCount);
@@ -77,6 +85,10 @@ internal sealed class CoveredEdges
         return MathF.Abs(n.X + n.Width * 0.5f - x) < Tolerance && MathF.Abs(n.Y + n.Height * 0.5f - y) < Tolerance
             && MathF.Abs(n.Width - r.Width) < Tolerance && MathF.Abs(n.Height - r.Height) < Tolerance;
     }
+
+    private static bool Same(Rectangle a, Rectangle b) =>
+        MathF.Abs(a.X - b.X) < SamePlace && MathF.Abs(a.Y - b.Y) < SamePlace
+        && MathF.Abs(a.Width - b.Width) < SamePlace && MathF.Abs(a.Height - b.Height) < SamePlace;
 
     private static long Key(float x, float y) => ((long)MathF.Round(x) << 32) ^ (uint)(int)MathF.Round(y);
 

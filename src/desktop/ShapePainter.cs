@@ -41,7 +41,8 @@ internal sealed class ShapePainter
     /// <summary>
     /// A shape with an optional outline (width in pixels) and bevel (strength 0 to 1). Bit i of
     /// <paramref name="coveredEdges"/> says that edge i of a hexagon (from its right corner,
-    /// clockwise on screen) lies against an opaque cell drawn later, which hides that edge's fringe.
+    /// clockwise on screen) lies against an opaque cell drawn later, which hides that edge's fringe;
+    /// <see cref="CoveredEdges.Body"/> that such a cell lies right on top of it, hiding all but its fringe.
     /// </summary>
     public void Draw(Rectangle r, SpriteShape shape, TColor fill, TColor outline, float outlinePixels, float bevel, float cornerPixels, int coveredEdges = 0)
     {
@@ -50,6 +51,12 @@ internal sealed class ShapePainter
         Array.Copy(outer, edge, count);
         bool outlined = outline.a > 0f && outlinePixels > 0f;
         bevel = Math.Clamp(bevel, 0f, 1f);
+        // Under an opaque cell of the very same place and size only the fringe can show.
+        if (shape == SpriteShape.Hexagon && (coveredEdges & CoveredEdges.Body) != 0)
+        {
+            Fringe(outlined ? outline : fill, outlined ? 0f : 0.45f * bevel, coveredEdges);
+            return;
+        }
 
         if (outlined)
         {

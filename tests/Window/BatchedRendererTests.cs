@@ -139,6 +139,56 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         AssertSamePicture(whole, skipped);
     }
 
+    [WindowFact]
+    public void ACellUnderAnOpaqueCellOfTheSamePlaceDrawsOnlyItsFringeAndAllOfItOnceUncovered()
+    {
+        // A tray outline with its piece's cell on top, and a see-through marker over a third cell.
+        var drawer = renderer.Renderer;
+        var size = new Vector2(0.4f, 0.4f * MathF.Sqrt(3f) / 2f);
+        Image Cell(Vector2 centre, Sprite sprite, Color colour)
+        {
+            var image = Box(centre, size, colour);
+            image.sprite = sprite;
+            return image;
+        }
+        var outlineSprite = new Sprite("outline", SpriteShape.Hexagon) { outline = new Color(0.35f, 0.4f, 0.5f), outlineWidth = 0.05f };
+        var cellSprite = new Sprite("cell", SpriteShape.Hexagon) { bevel = 0.75f, outline = new Color(0.1f, 0.1f, 0.1f), outlineWidth = 0.03f };
+        Cell(new Vector2(-0.4f, 0.3f), outlineSprite, new Color(0.2f, 0.22f, 0.3f));
+        var piece = Cell(new Vector2(-0.4f, 0.3f), cellSprite, new Color(0.2f, 0.5f, 0.95f));
+        Cell(new Vector2(0.4f, -0.3f), outlineSprite, new Color(0.2f, 0.22f, 0.3f));
+        Cell(new Vector2(0.4f, -0.3f), cellSprite, new Color(1f, 0.95f, 0.7f, 0.92f));
+        host.Step();
+
+        (Pixels frame, int vertices) Render(bool skip)
+        {
+            drawer.SkipCoveredFringes = skip;
+            var frame = renderer.Render(host);
+            return (frame, drawer.LastFrame.vertices);
+        }
+        static int Differing(Pixels a, Pixels b)
+        {
+            int off = 0;
+            for (int y = 0; y < a.height; y++)
+                for (int x = 0; x < a.width; x++)
+                    if (!a[x, y].Equals(b[x, y])) off++;
+            return off;
+        }
+
+        var (whole, wholeVertices) = Render(skip: false);
+        var (skipped, skippedVertices) = Render(skip: true);
+        // The covered outline leaves out its outline fan and its face, four triangles each; the one under the marker keeps both.
+        Assert.Equal(8 * 3, wholeVertices - skippedVertices);
+        Assert.Equal(0, Differing(whole, skipped));
+
+        // The piece goes: the outline is drawn whole again although it did not change itself.
+        piece.transform.position = new Vector3(0.5f, 0.6f, 0);
+        host.Step();
+        (skipped, skippedVertices) = Render(skip: true);
+        (whole, wholeVertices) = Render(skip: false);
+        Assert.Equal(wholeVertices, skippedVertices);
+        Assert.Equal(0, Differing(whole, skipped));
+    }
+
     private static Image Box(Vector2 centre, Vector2 size, Color colour, Transform? parent = null)
     {
         var go = GameObject.CreateRect("box", parent);
