@@ -115,6 +115,7 @@ internal sealed class DragScript : IFrameDriver
     private int pressFrame = -1, measureFrom = -1, releaseFrame = -1, idleFrom = -1;
     private double idleStart, idleMainCpuStart, idleProcessCpuStart;
     private Vector2 low, high, last;
+    private System.Threading.Timer? idleTimer;
 
     public readonly List<Hexagon> hexagons = new();
     public int drawListItems;
@@ -191,9 +192,9 @@ internal sealed class DragScript : IFrameDriver
             idleStart = clock.Elapsed.TotalSeconds;
             idleMainCpuStart = ThreadCpu.MainThreadSeconds();
             idleProcessCpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
-            // The window may be waiting for input: something must wake it when the time is up.
-            var timer = new System.Threading.Timer(_ => wake?.Invoke(), null, TimeSpan.FromSeconds(IdleSeconds), Timeout.InfiniteTimeSpan);
-            GC.KeepAlive(timer);
+            // The window may be waiting for input: something must wake it when the time is up. The
+            // timer is kept in a field: one only a local refers to may be collected before it fires.
+            idleTimer = new System.Threading.Timer(_ => wake?.Invoke(), null, TimeSpan.FromSeconds(IdleSeconds), Timeout.InfiniteTimeSpan);
         }
         if (idleFrom >= 0 && frame > idleFrom)
         {
@@ -204,6 +205,7 @@ internal sealed class DragScript : IFrameDriver
                 idleSeconds = now - idleStart;
                 idleMainCpu = (ThreadCpu.MainThreadSeconds() - idleMainCpuStart) / idleSeconds;
                 idleProcessCpu = (Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - idleProcessCpuStart) / idleSeconds;
+                idleTimer?.Dispose();
                 return false;
             }
         }
