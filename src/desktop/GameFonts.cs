@@ -60,7 +60,6 @@ internal sealed unsafe class GameFonts : IDisposable
     private int[]? advanceIndex;
     private Dictionary<int, int>? advanceOthers;
     private int advanceFallback;
-    private bool advancesTried;
     public readonly TextLayoutCache layouts;
 
     private GameFonts(string? regularPath, string? boldPath)
@@ -79,14 +78,16 @@ internal sealed unsafe class GameFonts : IDisposable
     /// </summary>
     public static GameFonts Load(string dataPath, IEnumerable<(bool bold, int size)>? ahead = null)
     {
-        string? regularPath = Usable(Path.Combine(dataPath, RegularFile), "text is drawn in a plain built-in font");
-        string? boldPath = regularPath == null ? null : Usable(Path.Combine(dataPath, BoldFile), "bold text is drawn in the regular font");
+        // Each file is read once, for its check, the widths and the atlases made ahead.
+        var (regularPath, regularData) = Usable(Path.Combine(dataPath, RegularFile), "text is drawn in a plain built-in font");
+        var (boldPath, boldData) = regularPath == null ? (null, null) : Usable(Path.Combine(dataPath, BoldFile), "bold text is drawn in the regular font");
         var fonts = new GameFonts(regularPath, boldPath);
-        fonts.LoadAdvances();
+        if (regularData != null) fonts.LoadAdvances(regularData);
         foreach (var (wantBold, size) in ahead ?? [])
         {
             int slot = Array.IndexOf(AtlasSizes, size);
-            if (slot >= 0) fonts.Rasterise(wantBold ? fonts.bold : fonts.regular, slot);
+            var data = wantBold ? boldData ?? regularData : regularData;
+            if (slot >= 0 && data != null) fonts.Rasterise(wantBold ? fonts.bold : fonts.regular, slot, data);
         }
         return fonts;
     }
@@ -109,12 +110,9 @@ internal sealed unsafe class GameFonts : IDisposable
     public int AheadCount => regular.ahead.Count(a => a != null) + bold.ahead.Count(a => a != null);
 
     /// <summary>Rasterises one atlas as raylib's font loading would, without making its texture; nothing when that fails.</summary>
-    private void Rasterise(Face face, int slot)
+    private void Rasterise(Face face, int slot, byte[] data)
     {
         if (face.path == null || face.ahead[slot] != null || face.atlases[slot] != null) return;
-        byte[] data;
-        try { data = File.ReadAllBytes(face.path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         var all = Codepoints();
         int size = AtlasSizes[slot];
         GlyphInfo* glyphs;
@@ -140,15 +138,16 @@ internal sealed unsafe class GameFonts : IDisposable
         face.ahead[slot] = new Rasterised(glyphs, recs, image, all.Length);
     }
 
-    /// <summary>The path when the file is a whole font, else null, with a warning that ends in <paramref name="instead"/>.</summary>
-    private static string? Usable(string path, string instead)
+    /// <summary>The path and contents when the file is a whole font, else nulls, with a warning that ends in <paramref name="instead"/>.</summary>
+    private static (string? path, byte[]? data) Usable(string path, string instead)
     {
         string? problem;
-        try { problem = File.Exists(path) ? FontFileCheck.Problem(File.ReadAllBytes(path)) : "it is missing"; }
+        byte[]? data = null;
+        try { problem = File.Exists(path) ? FontFileCheck.Problem(data = File.ReadAllBytes(path)) : "it is missing"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "it cannot be read: " + e.Message.TrimEnd('.'); }
-        if (problem == null) return path;
+        if (problem == null) return (path, data);
         Warn(path, problem, instead);
-        return null;
+        return (null, null);
     }
 
     private static void Warn(string path, string problem, string instead) =>
@@ -250,7 +249,7 @@ internal sealed unsafe class GameFonts : IDisposable
     private float UnitWidth(byte[] line)
     {
         if (line.Length <= 1) return 0f;
-        if (unitAdvances == null && (advancesTried || !LoadAdvances()))
+        if (unitAdvances == null)
         {
             var font = (builtIn ??= new FontAtlas(Raylib.GetFontDefault())).font;
             return LineWidth(font, line, font.BaseSize) / font.BaseSize;
@@ -266,20 +265,15 @@ internal sealed unsafe class GameFonts : IDisposable
         return width / AtlasSizes[^1];
     }
 
-    private bool LoadAdvances()
+    /// <summary>Reads the layout widths from the regular face's file contents; without them the built-in font measures.</summary>
+    private void LoadAdvances(byte[] data)
     {
-        if (unitAdvances != null) return true;
-        advancesTried = true;
-        if (regular.path == null) return false;
-        byte[] data;
-        try { data = File.ReadAllBytes(regular.path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
         var all = Codepoints();
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* c = all)
             glyphs = Raylib.LoadFontData(d, data.Length, AtlasSizes[^1], c, all.Length, FontType.Default);
-        if (glyphs == null) return false;
+        if (glyphs == null) return;
         var advances = new float[all.Length];
         var index = new int[256];
         index.AsSpan().Fill(-1);
@@ -297,7 +291,6 @@ internal sealed unsafe class GameFonts : IDisposable
         advanceIndex = index;
         advanceOthers = others;
         unitAdvances = advances;
-        return true;
     }
 
     public void Dispose()
