@@ -349,11 +349,12 @@ public static class CPlayerPrefs
     /// <summary>Ciphers derived away from the game's thread, waiting to be taken in by <see cref="AdoptCiphers"/>.</summary>
     public sealed class DerivedCiphers
     {
-        internal readonly Dictionary<string, Cipher> byStoredKey = new(StringComparer.Ordinal);
+        // Each stored key's password, and each password's cipher.
+        internal readonly Dictionary<string, string> passwords = new(StringComparer.Ordinal);
         internal readonly Dictionary<string, Cipher> byPassword = new(StringComparer.Ordinal);
         internal int salt;
 
-        public int Count => byStoredKey.Count;
+        public int Count => passwords.Count;
     }
 
     /// <summary>
@@ -369,11 +370,10 @@ public static class CPlayerPrefs
         foreach (string cKey in storedKeys)
         {
             if (stop.IsCancellationRequested) break;
-            if (derived.byStoredKey.ContainsKey(cKey)) continue;
+            if (derived.passwords.ContainsKey(cKey)) continue;
             string password = hashSum(cKey + saltText);
-            if (!derived.byPassword.TryGetValue(password, out var cipher))
-                derived.byPassword.Add(password, cipher = Derive(password));
-            derived.byStoredKey.Add(cKey, cipher);
+            if (!derived.byPassword.ContainsKey(password)) derived.byPassword.Add(password, Derive(password));
+            derived.passwords.Add(cKey, password);
         }
         return derived;
     }
@@ -386,12 +386,12 @@ public static class CPlayerPrefs
         bool sameSalt = derived.salt == salt;
         foreach (var (password, cipher) in derived.byPassword)
             if (!sameSalt || !ciphers.TryAdd(password, cipher)) cipher.Aes.Dispose();
+        // A password known before keeps its own cipher: the same key, derived earlier.
         if (sameSalt)
-            foreach (var (cKey, cipher) in derived.byStoredKey)
-                if (ciphers.TryGetValue(getEncryptionPassword(cKey), out var known) && ReferenceEquals(known, cipher))
-                    ciphersByStoredKey.TryAdd(cKey, cipher);
+            foreach (var (cKey, password) in derived.passwords)
+                ciphersByStoredKey.TryAdd(cKey, ciphers[password]);
         derived.byPassword.Clear();
-        derived.byStoredKey.Clear();
+        derived.passwords.Clear();
     }
 
     private static Cipher CipherForStoredKey(string cKey)
