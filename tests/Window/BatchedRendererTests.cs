@@ -81,7 +81,6 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     public void AFringeIsLeftOutOnlyWhereALaterOpaqueCellHidesItAndComesBackWhenThatCellGoes()
     {
         // Three touching cells: b against a's lower right edge, c against a's bottom and b's lower left.
-        var drawer = renderer.Renderer;
         var size = new Vector2(0.4f, 0.4f * MathF.Sqrt(3f) / 2f);
         var sprite = new Sprite("cell", SpriteShape.Hexagon) { outline = new Color(0.1f, 0.2f, 0.5f), outlineWidth = 0.02f, bevel = 0.5f };
         Image Cell(Vector2 centre)
@@ -95,12 +94,6 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         var c = Cell(new Vector2(-0.15f, 0.15f - size.Y));
         host.Step();
 
-        (Pixels frame, int vertices) Render(bool skip)
-        {
-            drawer.SkipCoveredFringes = skip;
-            var frame = renderer.Render(host);
-            return (frame, drawer.LastFrame.vertices);
-        }
         void AssertSamePicture(Pixels expected, Pixels actual)
         {
             int off = 0;
@@ -143,7 +136,6 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     public void ACellUnderAnOpaqueCellOfTheSamePlaceDrawsOnlyItsFringeAndAllOfItOnceUncovered()
     {
         // A tray outline with its piece's cell on top, and a see-through marker over a third cell.
-        var drawer = renderer.Renderer;
         var size = new Vector2(0.4f, 0.4f * MathF.Sqrt(3f) / 2f);
         Image Cell(Vector2 centre, Sprite sprite, Color colour)
         {
@@ -159,12 +151,6 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         Cell(new Vector2(0.4f, -0.3f), cellSprite, new Color(1f, 0.95f, 0.7f, 0.92f));
         host.Step();
 
-        (Pixels frame, int vertices) Render(bool skip)
-        {
-            drawer.SkipCoveredFringes = skip;
-            var frame = renderer.Render(host);
-            return (frame, drawer.LastFrame.vertices);
-        }
         static int Differing(Pixels a, Pixels b)
         {
             int off = 0;
@@ -187,6 +173,19 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         (whole, wholeVertices) = Render(skip: false);
         Assert.Equal(wholeVertices, skippedVertices);
         Assert.Equal(0, Differing(whole, skipped));
+    }
+
+    /// <summary>A frame drawn with covered fringes left out or not, and its vertex count; the shared renderer is left as it was made.</summary>
+    private (Pixels frame, int vertices) Render(bool skip)
+    {
+        var drawer = renderer.Renderer;
+        drawer.SkipCoveredFringes = skip;
+        try
+        {
+            var frame = renderer.Render(host);
+            return (frame, drawer.LastFrame.vertices);
+        }
+        finally { drawer.SkipCoveredFringes = true; }
     }
 
     private static Image Box(Vector2 centre, Vector2 size, Color colour, Transform? parent = null)
