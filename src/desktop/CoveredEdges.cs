@@ -6,10 +6,11 @@ namespace Tessel.Desktop;
 /// <summary>
 /// Finds, each frame, the hexagon edges that lie against an opaque hexagon of the same size
 /// drawn later: the board's slots, the cells of a piece, the tray's outlines. The fringe that
-/// smooths such an edge is hidden under the later cell, so it is not drawn. A hexagon with an
-/// opaque one of the same place and size drawn over it (a tray outline under its piece, a slot
-/// under a placed cell) shows only its fringe, so only that is drawn. An edge found covered in one frame but not the next (a piece
-/// lifted away) makes its item count as changed, so it is drawn again with its fringe.
+/// smooths such an edge is hidden under the later cell, so a hexagon drawn ring by ring (a
+/// see-through one) leaves it out. A hexagon with an opaque one of the same place and size drawn
+/// over it (a tray outline under its piece, a slot under a placed cell) shows only its fringe, so
+/// only that is drawn. An edge found covered in one frame but not the next (a piece lifted away)
+/// makes its item count as changed, so it is drawn again with its fringe.
 /// </summary>
 internal sealed class CoveredEdges
 {

@@ -55,6 +55,21 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether regular hexagons are drawn as fans that fade out at their edge (on unless a test
+    /// compares with the ring-by-ring drawing). Changing it draws the next frame whole.
+    /// </summary>
+    public bool HexagonFans
+    {
+        get => shapes.HexagonFans;
+        set
+        {
+            if (value == shapes.HexagonFans) return;
+            shapes.HexagonFans = value;
+            previousItems = -1;
+        }
+    }
+
     /// <summary>Vertices and draw calls of the last frame drawn.</summary>
     public (int vertices, int drawCalls) LastFrame { get; private set; }
 

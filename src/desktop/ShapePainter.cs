@@ -12,8 +12,10 @@ namespace Tessel.Desktop;
 /// outline is a ring inside that shape and a bevel a ring inside the outline, lit from the upper
 /// left, so the shape never grows past the rectangle the pointer is tested against. Slanted and
 /// curved edges get a one-pixel fringe that fades out, which smooths their steps without the cost
-/// of multisampling in software GL. Triangles go into the frame's vertex batch. Buffers are
-/// reused, so drawing allocates nothing.
+/// of multisampling in software GL. Regular hexagons, most of what a board shows, are drawn as
+/// fans from their centre whose outermost layer fades out through the batch's plain texture, so
+/// their fringe costs no triangles of its own. Triangles go into the frame's vertex batch. Buffers
+/// are reused, so drawing allocates nothing.
 /// </summary>
 internal sealed class ShapePainter
 {
@@ -51,6 +53,7 @@ internal sealed class ShapePainter
         Array.Copy(outer, edge, count);
         bool outlined = outline.a > 0f && outlinePixels > 0f;
         bevel = Math.Clamp(bevel, 0f, 1f);
+        if (shape == SpriteShape.Hexagon && HexagonFans && DrawHexagonFans(r, fill, outline, outlined, outlinePixels, bevel, limit, coveredEdges)) return;
         // Under an opaque cell of the very same place and size only the fringe can show.
         if (shape == SpriteShape.Hexagon && (coveredEdges & CoveredEdges.Body) != 0)
         {
@@ -72,14 +75,100 @@ internal sealed class ShapePainter
 
         if (bevel > 0f && limit > 1f)
         {
-            float rim = MathF.Min(MathF.Max(1.5f, 0.16f * MathF.Min(r.Width, r.Height) * 0.5f * (0.5f + bevel)), limit);
-            Inset(outer, ring, rim);
+            Inset(outer, ring, RimWidth(r, bevel, limit));
             LitRing(outer, ring, fill, 0.45f * bevel);
             Array.Copy(ring, outer, count);
         }
 
         Face(outer, fill, 0.07f * bevel);
         if (shape != SpriteShape.Rectangle) Fringe(outlined ? outline : fill, outlined ? 0f : 0.45f * bevel, shape == SpriteShape.Hexagon ? coveredEdges : 0);
+    }
+
+    /// <summary>How wide a bevel's rim is on a shape of rectangle <paramref name="r"/>, with <paramref name="limit"/> pixels left inside its outline.</summary>
+    private static float RimWidth(Rectangle r, float bevel, float limit) =>
+        MathF.Min(MathF.Max(1.5f, 0.16f * MathF.Min(r.Width, r.Height) * 0.5f * (0.5f + bevel)), limit);
+
+    /// <summary>
+    /// Whether regular hexagons are drawn as fans that fade out at their edge through the plain
+    /// texture (on unless a test compares with the ring-by-ring drawing).
+    /// </summary>
+    public bool HexagonFans { get; set; } = true;
+
+    // A hexagon this close to √3/2 as high as wide is regular: the lines from its centre through
+    // its corners are the mitres its rings are cut along, so one fan triangle per edge covers
+    // exactly that edge's part of every ring.
+    private const float Sqrt3Half = 0.8660254f, RegularTolerance = 0.01f;
+
+    /// <summary>
+    /// A regular hexagon as fans from its centre, one triangle per edge, each layer drawn over
+    /// the one before: the outermost reaches a pixel past the edge and fades out over that pixel
+    /// through the plain texture, which smooths the edge as the fringe does without a band of
+    /// triangles of its own; a bevel's facets are the next fan's triangles, each in its side's
+    /// light; the face goes on top. That needs every layer drawn over another to be opaque: false
+    /// leaves the shape to the ring-by-ring drawing. Under an opaque cell of the same place and size
+    /// only the outermost fan is drawn, for its fading edge.
+    /// </summary>
+    private bool DrawHexagonFans(Rectangle r, TColor fill, TColor outline, bool outlined, float outlinePixels, float bevel, float limit, int coveredEdges)
+    {
+        if (count != 6 || MathF.Abs(r.Height - r.Width * Sqrt3Half) > RegularTolerance * r.Width) return false;
+        bool opaque = ToRl(fill).A == 255;
+        float w = outlined ? MathF.Min(outlinePixels, limit) : 0f;
+        bool rim = bevel > 0f && limit - w > 1f;
+        if (outlined ? !opaque || ToRl(outline).A != 255 : bevel > 0f && (!rim || !opaque)) return false;
+
+        FadingFan(outlined ? outline : fill, outlined ? 0f : 0.45f * bevel);
+        if ((coveredEdges & CoveredEdges.Body) != 0 || (!outlined && bevel <= 0f)) return true;
+        if (outlined)
+        {
+            Inset(outer, ring, w);
+            Array.Copy(ring, outer, count);
+            limit -= w;
+        }
+        if (rim)
+        {
+            // Without an outline the outermost fan was already lit side by side.
+            if (outlined) FacetFan(outer, fill, 0.45f * bevel);
+            Inset(outer, ring, RimWidth(r, bevel, limit));
+            Array.Copy(ring, outer, count);
+        }
+        Face(outer, fill, 0.07f * bevel);
+        return true;
+    }
+
+    /// <summary>
+    /// The outline grown by a pixel as a fan, each edge's triangle in that edge's colour (lit by
+    /// <paramref name="shading"/>), fading to clear over the pixel outside the edge.
+    /// </summary>
+    private void FadingFan(TColor colour, float shading)
+    {
+        Inset(edge, fringe, -1f);
+        BeginTriangles(3 * count, null);
+        for (int i = 0; i < count; i++)
+        {
+            int j = (i + 1) % count;
+            var c = ToRl(shading > 0f ? Shade(colour, edgeNormals[i], shading) : colour);
+            // The plain texture's fade spans the pixel inside the grown edge; the centre lies far past its opaque end.
+            float depth = Vector2.Dot(fringe[i] - center, edgeNormals[i]);
+            Vertex(center, c, VertexBatch.RampClear - (VertexBatch.RampClear - VertexBatch.RampOpaque) * depth);
+            Vertex(fringe[j], c, VertexBatch.RampClear);
+            Vertex(fringe[i], c, VertexBatch.RampClear);
+        }
+        EndTriangles();
+    }
+
+    /// <summary>A fan from the centre, each edge's triangle in that edge's light: a bevel's facets once the face is drawn over.</summary>
+    private void FacetFan(Vector2[] points, TColor fill, float strength)
+    {
+        BeginTriangles(3 * count, null);
+        for (int i = 0; i < count; i++)
+        {
+            int j = (i + 1) % count;
+            var c = ToRl(Shade(fill, edgeNormals[i], strength));
+            Vertex(center, c);
+            Vertex(points[j], c);
+            Vertex(points[i], c);
+        }
+        EndTriangles();
     }
 
     /// <summary>A pixel-wide band outside the edge, from the edge's own colour to clear; none along the covered edges.</summary>
@@ -381,6 +470,9 @@ internal sealed class ShapePainter
     private void EndTriangles() => batch.Trim(at);
 
     private void Vertex(Vector2 p, RlColor c) => verts[at++] = new BatchVertex { x = p.X, y = p.Y, color = c };
+
+    /// <summary>A vertex at <paramref name="u"/> along the plain texture's fade.</summary>
+    private void Vertex(Vector2 p, RlColor c, float u) => verts[at++] = new BatchVertex { x = p.X, y = p.Y, u = u, color = c };
 
     private void Vertex(Vector2 p, RlColor c, Rectangle r, Texture2D? texture)
     {

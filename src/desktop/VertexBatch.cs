@@ -79,15 +79,35 @@ internal sealed unsafe class VertexBatch : IDisposable
     private int clipX, clipY, clipWidth, clipHeight;
     private int targetHeight;
 
-    /// <summary>raylib's 1 x 1 white texture, which untextured shapes are drawn with.</summary>
-    public readonly uint whiteTexture;
+    /// <summary>
+    /// What untextured shapes are drawn with: two white texels, opaque and clear, filtered and
+    /// clamped, so texture coordinate u = 0 (and anything below <see cref="RampOpaque"/>) is plain
+    /// white and u from <see cref="RampOpaque"/> to <see cref="RampClear"/> fades it out. A shape
+    /// can smooth its edge inside its own triangles this way instead of with a band of more.
+    /// </summary>
+    public readonly uint plainTexture;
+
+    /// <summary>Where the plain texture's fade starts (fully opaque) and ends (fully clear).</summary>
+    public const float RampOpaque = 0.25f, RampClear = 0.75f;
 
     public VertexBatch()
     {
         shader = LoadShader(VertexShader, FragmentShader);
         mvpLocation = Uniform(shader, "mvp");
         samplerLocation = Uniform(shader, "texture0");
-        whiteTexture = Rlgl.GetTextureIdDefault();
+        plainTexture = LoadRamp();
+    }
+
+    private static uint LoadRamp()
+    {
+        byte* texels = stackalloc byte[] { 255, 255, 255, 255, 255, 255, 255, 0 };
+        uint id = Rlgl.LoadTexture(texels, 2, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) throw new InvalidOperationException("The batch's plain texture could not be made: check that the display offers OpenGL 3.3.");
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        return id;
     }
 
     public int VertexCount => vertexCount;
@@ -103,13 +123,13 @@ internal sealed unsafe class VertexBatch : IDisposable
         (previousVertexCount, previousRunCount) = (vertexCount, runCount);
         vertexCount = 0;
         runCount = 0;
-        texture = whiteTexture;
+        texture = plainTexture;
         clipped = false;
     }
 
     public void SetTexture(uint id)
     {
-        if (id == 0) id = whiteTexture;
+        if (id == 0) id = plainTexture;
         texture = id;
     }
 
@@ -274,5 +294,6 @@ internal sealed unsafe class VertexBatch : IDisposable
             arrays[i] = 0;
         }
         Rlgl.UnloadShaderProgram(shader);
+        Rlgl.UnloadTexture(plainTexture);
     }
 }

@@ -80,7 +80,8 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     [WindowFact]
     public void AFringeIsLeftOutOnlyWhereALaterOpaqueCellHidesItAndComesBackWhenThatCellGoes()
     {
-        // Three touching cells: b against a's lower right edge, c against a's bottom and b's lower left.
+        // Cells drawn ring by ring (as see-through and irregular ones are) smooth their edges with a
+        // band of fringe triangles. Three touching cells: b against a's lower right edge, c against a's bottom and b's lower left.
         var size = new Vector2(0.4f, 0.4f * MathF.Sqrt(3f) / 2f);
         var sprite = new Sprite("cell", SpriteShape.Hexagon) { outline = new Color(0.1f, 0.2f, 0.5f), outlineWidth = 0.02f, bevel = 0.5f };
         Image Cell(Vector2 centre)
@@ -107,33 +108,35 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
             Assert.True(off <= 3, $"{off} pixels differ by more than 2 levels.");
         }
 
-        var (whole, wholeVertices) = Render(skip: false);
-        var (skipped, skippedVertices) = Render(skip: true);
+        var (whole, wholeVertices) = Render(skip: false, fans: false);
+        var (skipped, skippedVertices) = Render(skip: true, fans: false);
         Assert.Equal(3 * 6, wholeVertices - skippedVertices); // a's two hidden edges and b's one, two triangles each
         AssertSamePicture(whole, skipped);
 
         // A see-through cell hides nothing.
         c.color = c.color.WithAlpha(0.5f);
         host.Step();
-        (whole, wholeVertices) = Render(skip: false);
-        (skipped, skippedVertices) = Render(skip: true);
+        (whole, wholeVertices) = Render(skip: false, fans: false);
+        (skipped, skippedVertices) = Render(skip: true, fans: false);
         Assert.Equal(6, wholeVertices - skippedVertices);
         AssertSamePicture(whole, skipped);
 
         // b moves away: a, which did not change, gets its fringe back in the very next frame.
         c.color = c.color.WithAlpha(1f);
         host.Step();
-        Render(skip: true);
+        Render(skip: true, fans: false);
         b.transform.position = new Vector3(0.6f, -0.6f, 0);
         host.Step();
-        (skipped, skippedVertices) = Render(skip: true);
-        (whole, wholeVertices) = Render(skip: false);
+        (skipped, skippedVertices) = Render(skip: true, fans: false);
+        (whole, wholeVertices) = Render(skip: false, fans: false);
         Assert.Equal(6, wholeVertices - skippedVertices);
         AssertSamePicture(whole, skipped);
     }
 
-    [WindowFact]
-    public void ACellUnderAnOpaqueCellOfTheSamePlaceDrawsOnlyItsFringeAndAllOfItOnceUncovered()
+    [WindowTheory]
+    [InlineData(true, 4 * 3)] // as fans: the outline's face; its outermost fan stays for its fading edge
+    [InlineData(false, 8 * 3)] // ring by ring: the outline's fan and its face, four triangles each
+    public void ACellUnderAnOpaqueCellOfTheSamePlaceDrawsOnlyItsFringeAndAllOfItOnceUncovered(bool fans, int fewerVertices)
     {
         // A tray outline with its piece's cell on top, and a see-through marker over a third cell.
         var size = new Vector2(0.4f, 0.4f * MathF.Sqrt(3f) / 2f);
@@ -160,32 +163,94 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
             return off;
         }
 
-        var (whole, wholeVertices) = Render(skip: false);
-        var (skipped, skippedVertices) = Render(skip: true);
-        // The covered outline leaves out its outline fan and its face, four triangles each; the one under the marker keeps both.
-        Assert.Equal(8 * 3, wholeVertices - skippedVertices);
+        var (whole, wholeVertices) = Render(skip: false, fans);
+        var (skipped, skippedVertices) = Render(skip: true, fans);
+        // Only the covered outline leaves anything out; the one under the see-through marker keeps it all.
+        Assert.Equal(fewerVertices, wholeVertices - skippedVertices);
         Assert.Equal(0, Differing(whole, skipped));
 
         // The piece goes: the outline is drawn whole again although it did not change itself.
         piece.transform.position = new Vector3(0.5f, 0.6f, 0);
         host.Step();
-        (skipped, skippedVertices) = Render(skip: true);
-        (whole, wholeVertices) = Render(skip: false);
+        (skipped, skippedVertices) = Render(skip: true, fans);
+        (whole, wholeVertices) = Render(skip: false, fans);
         Assert.Equal(wholeVertices, skippedVertices);
         Assert.Equal(0, Differing(whole, skipped));
     }
 
-    /// <summary>A frame drawn with covered fringes left out or not, and its vertex count; the shared renderer is left as it was made.</summary>
-    private (Pixels frame, int vertices) Render(bool skip)
+    [WindowFact]
+    public void RegularHexagonsDrawnAsFadingFansLookAsTheyDoRingByRingFromFarFewerVertices()
+    {
+        // Every kind of cell the board draws, off the pixel grid, so each edge has pixels its fade crosses.
+        var size = new Vector2(0.36f, 0.36f * MathF.Sqrt(3f) / 2f);
+        (Sprite sprite, Color colour)[] kinds =
+        [
+            (new Sprite("slot", SpriteShape.Hexagon), new Color(0.3f, 0.35f, 0.45f)),
+            (new Sprite("marker", SpriteShape.Hexagon), new Color(0.9f, 0.3f, 0.3f, 0.45f)),
+            (new Sprite("outline", SpriteShape.Hexagon) { outline = new Color(0.35f, 0.4f, 0.5f), outlineWidth = 0.04f }, new Color(0.2f, 0.22f, 0.3f)),
+            (new Sprite("backdrop", SpriteShape.Hexagon) { bevel = 0.75f }, new Color(0.95f, 0.75f, 0.2f)),
+            (new Sprite("cell", SpriteShape.Hexagon) { bevel = 0.6f, outline = new Color(0.1f, 0.1f, 0.1f), outlineWidth = 0.02f }, new Color(0.2f, 0.5f, 0.95f)),
+        ];
+        var cells = new List<Image>();
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var cell = Box(new Vector2(-0.6f + 0.6f * (i % 3) + 0.0037f * i, 0.5f - 0.5f * (i / 3) - 0.0041f * i), size, kinds[i].colour);
+            cell.sprite = kinds[i].sprite;
+            cells.Add(cell);
+        }
+        host.Step();
+
+        static (int off, int worst) Compare(Pixels a, Pixels b)
+        {
+            int off = 0, worst = 0;
+            for (int y = 0; y < a.height; y++)
+                for (int x = 0; x < a.width; x++)
+                {
+                    Raylib_cs.Color p = a[x, y], q = b[x, y];
+                    int d = Math.Max(Math.Max(Math.Abs(p.R - q.R), Math.Abs(p.G - q.G)), Math.Max(Math.Abs(p.B - q.B), Math.Abs(p.A - q.A)));
+                    if (d > 2) off++;
+                    worst = Math.Max(worst, d);
+                }
+            return (off, worst);
+        }
+
+        var (rings, ringVertices) = Render(skip: true, fans: false);
+        var (fanned, fanVertices) = Render(skip: true, fans: true);
+        var (off, worst) = Compare(rings, fanned);
+        // Only rounding of the fade may tell them apart; a fade that did not fade would be off along every edge.
+        Assert.True(off == 0 && worst <= 4, $"{off} pixels differ by more than 2 levels, the worst by {worst}.");
+        // Rings: 48, 48, 60, 90 and 102 vertices (a band of 36 for each fringe); fans: 18, 18, 30, 36 and 54.
+        Assert.Equal(348 - 156, ringVertices - fanVertices);
+
+        // Left to the rings, and drawn alike both ways: a see-through cell with an outline, and a cell squashed out of the regular shape.
+        foreach (var cell in cells) GameObject.Destroy(cell.gameObject);
+        var seeThrough = Box(new Vector2(-0.4f, 0.3f), size, new Color(0.2f, 0.22f, 0.3f, 0.6f));
+        seeThrough.sprite = kinds[2].sprite;
+        var squashed = Box(new Vector2(0.4f, -0.3f), new Vector2(size.X, size.Y * 0.8f), kinds[4].colour);
+        squashed.sprite = kinds[4].sprite;
+        host.Step();
+        (rings, ringVertices) = Render(skip: true, fans: false);
+        (fanned, fanVertices) = Render(skip: true, fans: true);
+        Assert.Equal(ringVertices, fanVertices);
+        Assert.Equal((0, 0), Compare(rings, fanned));
+    }
+
+    /// <summary>A frame drawn with covered fringes left out or not, as fans or not, and its vertex count; the shared renderer is left as it was made.</summary>
+    private (Pixels frame, int vertices) Render(bool skip, bool fans = true)
     {
         var drawer = renderer.Renderer;
         drawer.SkipCoveredFringes = skip;
+        drawer.HexagonFans = fans;
         try
         {
             var frame = renderer.Render(host);
             return (frame, drawer.LastFrame.vertices);
         }
-        finally { drawer.SkipCoveredFringes = true; }
+        finally
+        {
+            drawer.SkipCoveredFringes = true;
+            drawer.HexagonFans = true;
+        }
     }
 
     private static Image Box(Vector2 centre, Vector2 size, Color colour, Transform? parent = null)
