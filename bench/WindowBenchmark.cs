@@ -59,6 +59,7 @@ public sealed class WindowBenchmark : IBenchmark
             double Median(Func<int, double> of) => Enumerable.Range(0, Rounds).Select(of).Order().ElementAt(Rounds / 2);
             output.WriteLine($"  frame work p50, median of the rounds: game {Median(r => games[r].frames.P50):F3} ms, bare {Median(r => bares[r].P50):F3} ms, ratio {Median(r => games[r].frames.P50 / bares[r].P50):F2}");
             output.WriteLine($"  frame work p99, median of the rounds: game {Median(r => games[r].frames.P99):F3} ms, bare {Median(r => bares[r].P99):F3} ms, ratio {Median(r => games[r].frames.P99 / bares[r].P99):F2}");
+            output.WriteLine($"  whole process CPU over the measured frames, median of the rounds (GL's rasteriser threads included): game {Median(r => games[r].frames.ProcessCpu) * 100:F0} % of a core, bare {Median(r => bares[r].ProcessCpu) * 100:F0} %");
             output.WriteLine($"  managed bytes per frame: game {games.Max(g => g.frames.BytesPerFrame):F1}, bare {bares.Max(b => b.BytesPerFrame):F1} (the most of any round)");
             output.WriteLine($"  idle for {first.idleSeconds:F1} s: main thread CPU {first.idleMainCpu * 100:F1} % of a core, whole process {first.idleProcessCpu * 100:F1} %, {first.idleFramesDrawn} frames drawn, {first.idleLoops} loop turns");
         }
@@ -81,9 +82,10 @@ public sealed class WindowBenchmark : IBenchmark
     }
 }
 
-/// <summary>Per-frame main-thread times, sorted, and the bytes allocated over them.</summary>
-internal sealed class FrameStats(double[] times, long bytes)
+/// <summary>Per-frame main-thread times, the bytes allocated over them, and the whole process's CPU over them (cores).</summary>
+internal sealed class FrameStats(double[] times, long bytes, double processCpu)
 {
+    public double ProcessCpu => processCpu;
     public double P50 => Percentile(0.50);
     public double P99 => Percentile(0.99);
     public double BytesPerFrame => bytes / (double)times.Length;
@@ -112,6 +114,7 @@ internal sealed class DragScript : IFrameDriver
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly double[] times = new double[MeasuredFrames];
     private long bytesBefore, bytesAfter;
+    private (double cpu, double wall) cpuBefore;
     private int pressFrame = -1, measureFrom = -1, releaseFrame = -1, idleFrom = -1;
     private double idleStart, idleMainCpuStart, idleProcessCpuStart;
     private Vector2 low, high, last;
@@ -171,11 +174,16 @@ internal sealed class DragScript : IFrameDriver
         if (pressFrame >= 0 && frame > pressFrame + LiftFrames && releaseFrame < 0)
         {
             int k = frame - pressFrame - LiftFrames;
-            if (k == WarmupFrames) { measureFrom = frame; bytesBefore = GC.GetAllocatedBytesForCurrentThread(); }
+            if (k == WarmupFrames)
+            {
+                measureFrom = frame;
+                cpuBefore = ProcessCpu.Now(clock);
+                bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            }
             if (k == WarmupFrames + MeasuredFrames)
             {
                 bytesAfter = GC.GetAllocatedBytesForCurrentThread();
-                frames = new FrameStats(times, bytesAfter - bytesBefore);
+                frames = new FrameStats(times, bytesAfter - bytesBefore, ProcessCpu.Since(cpuBefore, clock));
                 releaseFrame = frame;
                 // Let go off the board, so the piece flies back to the tray.
                 Input.PostPointerUp(last);
@@ -283,17 +291,23 @@ internal static class BareLoop
         var times = new double[measured];
         var clock = Stopwatch.StartNew();
         long bytes = 0;
+        (double cpu, double wall) cpuBefore = default;
         for (int frame = 0; frame < warmup + measured; frame++)
         {
-            if (frame == warmup) bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == warmup)
+            {
+                cpuBefore = ProcessCpu.Now(clock);
+                bytes = GC.GetAllocatedBytesForCurrentThread();
+            }
             long t0 = clock.ElapsedTicks;
             DrawFrame(hexagons, frame);
             if (frame >= warmup) times[frame - warmup] = (clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency;
             Raylib.EndDrawing();
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var cpu = ProcessCpu.Since(cpuBefore, clock);
         Raylib.CloseWindow();
-        return new FrameStats(times, bytes);
+        return new FrameStats(times, bytes, cpu);
     }
 
     /// <summary>One frame up to the point where its drawing has reached GL, before the swap.</summary>
@@ -414,6 +428,23 @@ internal static class StartProcesses
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return 0;
+    }
+}
+
+/// <summary>The whole process's CPU (GL's rasteriser threads included) over a stretch of wall-clock time.</summary>
+internal static class ProcessCpu
+{
+    public static (double cpu, double wall) Now(Stopwatch clock)
+    {
+        using var process = Process.GetCurrentProcess();
+        return (process.TotalProcessorTime.TotalSeconds, clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>Cores kept busy on average since <paramref name="start"/>.</summary>
+    public static double Since((double cpu, double wall) start, Stopwatch clock)
+    {
+        var (cpu, wall) = Now(clock);
+        return wall > start.wall ? (cpu - start.cpu) / (wall - start.wall) : 0;
     }
 }
 
