@@ -160,18 +160,31 @@ public sealed class RendererTests : IClassFixture<OffscreenRenderer>
     public void AHalfTransparentCellBlendsItsBevelAsItsFace()
     {
         // The same bevelled cell twice, opaque on the left and at half alpha on the right.
-        var size = new Vector2(0.8f, 0.8f * MathF.Sqrt(3) / 2);
-        var sprite = new Sprite("cell", SpriteShape.Hexagon) { bevel = 1f };
-        Box(new Vector2(-0.5f, 0), size, Paint, sprite);
-        Box(new Vector2(0.5f, 0), size, Paint.WithAlpha(0.5f), sprite);
-        var frame = renderer.Render(host);
-
+        var (frame, ox, tx, _) = OpaqueAndHalfAlpha(new Sprite("cell", SpriteShape.Hexagon) { bevel = 1f });
         // Every pixel on the vertical through the centres, from the lit rim at the top to the
         // shaded one at the bottom, is halfway between the background and the opaque cell's pixel.
+        AssertHalfwayDownTheMiddle(frame, ox, tx);
+    }
+
+    private static readonly Vector2 SideBySideSize = new(0.8f, 0.8f * MathF.Sqrt(3) / 2);
+
+    /// <summary>The cell opaque on the left and at half alpha on the right; the frame, their centres' columns and the row of the outline's middle.</summary>
+    private (Pixels frame, int opaqueX, int halfX, int outlineY) OpaqueAndHalfAlpha(Sprite sprite)
+    {
+        Box(new Vector2(-0.5f, 0), SideBySideSize, Paint, sprite);
+        Box(new Vector2(0.5f, 0), SideBySideSize, Paint.WithAlpha(0.5f), sprite);
+        var frame = renderer.Render(host);
         var (ox, _) = Px(new Vector2(-0.5f, 0));
         var (tx, _) = Px(new Vector2(0.5f, 0));
-        var (_, yTop) = Px(new Vector2(0, size.Y * 0.5f * 0.97f));
-        var (_, yBottom) = Px(new Vector2(0, -size.Y * 0.5f * 0.97f));
+        var (_, yOutline) = Px(new Vector2(0, SideBySideSize.Y * 0.5f - 0.02f));
+        return (frame, ox, tx, yOutline);
+    }
+
+    /// <summary>Down the column through the centres, each half-alpha pixel lies halfway between the background and the opaque cell's.</summary>
+    private static void AssertHalfwayDownTheMiddle(Pixels frame, int ox, int tx)
+    {
+        var (_, yTop) = Px(new Vector2(0, SideBySideSize.Y * 0.5f * 0.97f));
+        var (_, yBottom) = Px(new Vector2(0, -SideBySideSize.Y * 0.5f * 0.97f));
         for (int y = yTop; y <= yBottom; y++)
         {
             var o = frame[ox, y];
@@ -187,25 +200,9 @@ public sealed class RendererTests : IClassFixture<OffscreenRenderer>
     public void AHalfTransparentOutlinedCellShowsNoOutlineUnderItsFace(float bevel)
     {
         // An opaque cell may paint its outline under the face; a see-through one must not.
-        var size = new Vector2(0.8f, 0.8f * MathF.Sqrt(3) / 2);
-        var sprite = new Sprite("cell", SpriteShape.Hexagon) { bevel = bevel, outline = Color.Hex("#F3EFE4"), outlineWidth = 0.05f };
-        Box(new Vector2(-0.5f, 0), size, Paint, sprite);
-        Box(new Vector2(0.5f, 0), size, Paint.WithAlpha(0.5f), sprite);
-        var frame = renderer.Render(host);
-
-        var (ox, _) = Px(new Vector2(-0.5f, 0));
-        var (tx, _) = Px(new Vector2(0.5f, 0));
-        var (_, yTop) = Px(new Vector2(0, size.Y * 0.5f * 0.97f));
-        var (_, yBottom) = Px(new Vector2(0, -size.Y * 0.5f * 0.97f));
-        var (_, yOutline) = Px(new Vector2(0, size.Y * 0.5f - 0.02f));
+        var (frame, ox, tx, yOutline) = OpaqueAndHalfAlpha(new Sprite("cell", SpriteShape.Hexagon) { bevel = bevel, outline = Color.Hex("#F3EFE4"), outlineWidth = 0.05f });
         Assert.True(frame.Is(ox, yOutline, Color.Hex("#F3EFE4")), $"The opaque cell's outline: {frame.Describe(ox, yOutline)}.");
-        for (int y = yTop; y <= yBottom; y++)
-        {
-            var o = frame[ox, y];
-            var expected = Color.Lerp(Back, new Color(o.R / 255f, o.G / 255f, o.B / 255f), 0.5f);
-            Assert.True(frame.Is(tx, y, expected, tolerance: 5),
-                $"{frame.Describe(tx, y)} at half alpha; the opaque cell has rgb({o.R}, {o.G}, {o.B}) there.");
-        }
+        AssertHalfwayDownTheMiddle(frame, ox, tx);
     }
 
     [WindowTheory]
