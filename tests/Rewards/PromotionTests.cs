@@ -210,8 +210,13 @@ public sealed class PromotionTests : RewardsTestBase
     [Fact]
     public void CreditsStopAtTheEndOfTheRangeInsteadOfWrapping()
     {
+        StartController(null);
+        CUtils.SetLeaderboardScore(int.MaxValue - 10);
         CurrencyController.CreditBalance(int.MaxValue);
         Assert.Equal(int.MaxValue, CurrencyController.GetBalance());
+        Assert.Equal(int.MaxValue, CUtils.GetLeaderboardScore());
+        CurrencyController.CreditBalance(5);
+        Assert.Equal(int.MaxValue, CUtils.GetLeaderboardScore());
     }
 
     private (DialogController dialogs, PromoteController controller) QuitScene(string message)
