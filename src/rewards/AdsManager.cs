@@ -40,6 +40,7 @@ public sealed class AdsManager : Component
     /// <summary>The network the advertisements come from.</summary>
     public IAdNetwork network = AdNetwork.Current;
 
+    private bool bannerAsked;
     private bool interstitialLoading;
     private bool rewardedLoading;
     private IRewardedAd? paidAd;
@@ -149,6 +150,7 @@ public sealed class AdsManager : Component
 
     public void RequestSmallBanner()
     {
+        bannerAsked = true;
         if (CUtils.IsAdsRemoved()) return;
         adUnit_admobSmallBanner = Unit(androidAdmobTestSmallBannerId, androidAdmobSmallBannerId, AdUnits.TestBanner);
         smallBanner?.Destroy();
@@ -316,7 +318,13 @@ public sealed class AdsManager : Component
 
     private void OnRemoveAdsChanged(bool removed)
     {
-        if (!removed || smallBanner == null) return;
+        if (!removed)
+        {
+            // Ads back on: the banner of the start comes back now, not at the next start.
+            if (bannerAsked && smallBanner == null) RequestSmallBanner();
+            return;
+        }
+        if (smallBanner == null) return;
         smallBanner.Destroy();
         smallBanner = null;
     }
