@@ -28,6 +28,29 @@ public class KeyInputTests
         Assert.False(Input.GetKeyDown(Key.Right));
     }
 
+    [Theory]
+    [InlineData(Key.Back, false)]
+    [InlineData(Key.Left, true)]
+    [InlineData(Key.Down, true)]
+    [InlineData(Key.PageDown, true)]
+    public void HeldKeysRepeatExceptBackWhoseHoldQuits(Key key, bool repeats)
+    {
+        var host = TestScene.Create();
+        Input.PostKeyDown(key);
+        host.Step();
+        Assert.True(Input.GetKeyDown(key));
+        for (int i = 0; i < 3; i++)
+        {
+            Input.PostKeyRepeat(key);
+            host.Step();
+            Assert.Equal(repeats, Input.GetKeyDown(key));
+            Assert.True(Input.GetKey(key));
+        }
+        Input.PostKeyUp(key);
+        host.Step();
+        Assert.False(Input.GetKey(key));
+    }
+
     [Fact]
     public void TheWheelAddsUpWithinAFrameAndIsGoneTheNext()
     {

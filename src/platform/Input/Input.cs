@@ -90,7 +90,10 @@ public static class Input
 
     public static bool GetKey(Key key) => down[(int)key];
 
-    /// <summary>True during the frame in which the key went down, and again at each of the system's key repeats.</summary>
+    /// <summary>
+    /// True during the frame in which the key went down, and again at each of the system's key
+    /// repeats, except for Back: holding Back is how the player quits, so its repeats are no presses.
+    /// </summary>
     public static bool GetKeyDown(Key key) => pressedThisFrame[(int)key];
 
     /// <summary>
@@ -143,7 +146,7 @@ public static class Input
         int k = (int)e.key;
         if (e.kind == InputEventKind.KeyDown)
         {
-            if (!down[k] || e.repeat) pressedThisFrame[k] = true;
+            if (!down[k] || (e.repeat && e.key != Key.Back)) pressedThisFrame[k] = true;
             down[k] = true;
         }
         else down[k] = false;
