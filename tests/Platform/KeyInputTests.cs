@@ -52,6 +52,53 @@ public class KeyInputTests
     }
 
     [Fact]
+    public void AQuickShiftChordIsReadWithShiftHeldThoughAllFourEventsCameInOneFrame()
+    {
+        var host = TestScene.Create();
+        Input.PostKeyDown(Key.Shift);
+        Input.PostKeyDown(Key.E);
+        Input.PostKeyUp(Key.E);
+        Input.PostKeyUp(Key.Shift);
+        host.Step();
+        Assert.True(Input.GetKeyDown(Key.E));
+        Assert.True(Input.GetKey(Key.Shift));
+        host.Step();
+        Assert.False(Input.GetKeyDown(Key.E));
+        Assert.False(Input.GetKey(Key.Shift));
+
+        // A press before Shift goes down is read without it.
+        Input.PostKeyDown(Key.E);
+        Input.PostKeyDown(Key.Shift);
+        Input.PostKeyUp(Key.E);
+        host.Step();
+        Assert.True(Input.GetKeyDown(Key.E));
+        Assert.False(Input.GetKey(Key.Shift));
+        host.Step();
+        Assert.True(Input.GetKey(Key.Shift));
+        Input.PostKeyUp(Key.Shift);
+        host.Step();
+    }
+
+    [Fact]
+    public void TwoQuickPressesOfOneKeyInOneFrameAreTwoPresses()
+    {
+        var host = TestScene.Create();
+        for (int i = 0; i < 2; i++)
+        {
+            Input.PostKeyDown(Key.Tab);
+            Input.PostKeyUp(Key.Tab);
+        }
+        int presses = 0;
+        for (int frame = 0; frame < 4; frame++)
+        {
+            host.Step();
+            if (Input.GetKeyDown(Key.Tab)) presses++;
+        }
+        Assert.Equal(2, presses);
+        Assert.Equal(0, Input.PendingCount);
+    }
+
+    [Fact]
     public void TheWheelAddsUpWithinAFrameAndIsGoneTheNext()
     {
         var host = TestScene.Create();

@@ -79,6 +79,7 @@ public static class Input
     private static readonly Queue<InputEvent> pending = new();
     private static readonly bool[] down = new bool[Enum.GetValues<Key>().Length];
     private static readonly bool[] pressedThisFrame = new bool[down.Length];
+    private static bool otherKeyPressedThisFrame;
 
     /// <summary>The primary pointer's position in screen pixels, origin at the lower left.</summary>
     public static Vector2 mousePosition { get; internal set; }
@@ -131,12 +132,31 @@ public static class Input
     internal static void BeginFrame()
     {
         Array.Clear(pressedThisFrame);
+        otherKeyPressedThisFrame = false;
         mouseScrollDelta = 0f;
     }
 
     internal static void ApplyScroll(InputEvent e) => mouseScrollDelta += e.position.Y;
 
-    internal static bool TryNext(out InputEvent e) => pending.TryDequeue(out e);
+    /// <summary>
+    /// The next event for this frame, or false when the rest must wait for the next frame. Presses
+    /// are read after all of a frame's events, so the frame must show every key as it was at each
+    /// press: a second press of the same key, or Shift going down or up after another key's press
+    /// (a quick Shift+E arrives as four events at once), waits for the frame after.
+    /// </summary>
+    internal static bool TryNext(out InputEvent e)
+    {
+        if (!pending.TryPeek(out e) || WouldHideAPress(e)) return false;
+        pending.Dequeue();
+        return true;
+    }
+
+    private static bool WouldHideAPress(InputEvent e)
+    {
+        if (e.kind is not (InputEventKind.KeyDown or InputEventKind.KeyUp)) return false;
+        if (e.key == Key.Shift) return otherKeyPressedThisFrame;
+        return e.kind == InputEventKind.KeyDown && pressedThisFrame[(int)e.key];
+    }
 
     /// <summary>Events posted and not yet handed out.</summary>
     public static int PendingCount => pending.Count;
@@ -146,7 +166,11 @@ public static class Input
         int k = (int)e.key;
         if (e.kind == InputEventKind.KeyDown)
         {
-            if (!down[k] || (e.repeat && e.key != Key.Back)) pressedThisFrame[k] = true;
+            if (!down[k] || (e.repeat && e.key != Key.Back))
+            {
+                pressedThisFrame[k] = true;
+                if (e.key != Key.Shift) otherKeyPressedThisFrame = true;
+            }
             down[k] = true;
         }
         else down[k] = false;
