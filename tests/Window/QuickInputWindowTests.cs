@@ -53,6 +53,35 @@ public sealed class QuickInputWindowTests : WindowTestBase
         Assert.Equal(board, LevelLibrary.LoadFile(exported, "the export").positions);
     }
 
+    [WindowFact(needsXdotool: true)]
+    public void TenQuickClicksOnThePauseButtonEachOpenThePauseDialogAndTenQuickEscapesCloseIt()
+    {
+        using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", Path.Combine(folder, "data"), "--world", "1", "--level", "1"]);
+        game.WaitForFirstFrame();
+        string window = X11.FindWindow(game);
+        WaitForLine(game, "scene Game");
+        PlayerPrefs.Store = new PreferenceStore();
+        Log.Sink = mirrorLog.Add;
+        var mirror = new HeadlessHost(Width, Height);
+        GameScene.Register(mirror.world.scenes);
+        GameState.chosenWorld = GameState.chosenLevel = 1;
+        mirror.world.scenes.LoadSceneNow(GameScene.Index);
+        mirror.Step();
+        var (pause, _) = X11.Pixel(mirror, Find(mirror, "Pause Button").transform.position, Height);
+
+        for (int i = 1; i <= 10; i++)
+        {
+            X11.Run("mousemove", "--window", window, $"{pause.x}", $"{pause.y}", "click", "1");
+            WaitForLine(game, "dialog Pause", times: i);
+            // The dialog has come in before it is closed.
+            Thread.Sleep(400);
+            X11.Run("mousemove", "--window", window, "20", "20", "key", "Escape");
+            WaitForLine(game, "dialogs closed", times: i);
+            Thread.Sleep(200);
+        }
+        Assert.False(game.HasExited);
+    }
+
     private HeadlessHost Mirror()
     {
         PlayerPrefs.Store = new PreferenceStore();
@@ -77,13 +106,14 @@ public sealed class QuickInputWindowTests : WindowTestBase
         mirror.Step();
     }
 
-    private static void WaitForLine(GameProcess game, string line, bool startsWith = false)
+    /// <summary>Waits until the game has printed <paramref name="line"/> (or a line starting with it) <paramref name="times"/> times.</summary>
+    private static void WaitForLine(GameProcess game, string line, bool startsWith = false, int times = 1)
     {
         var deadline = DateTime.UtcNow + LineLimit;
-        while (!game.Output.Split('\n').Any(l => startsWith ? l.StartsWith(line, StringComparison.Ordinal) : l.TrimEnd() == line))
+        while (game.Output.Split('\n').Count(l => startsWith ? l.StartsWith(line, StringComparison.Ordinal) : l.TrimEnd() == line) < times)
         {
             if (DateTime.UtcNow > deadline || game.HasExited)
-                throw new TimeoutException($"The game never printed '{line}'. Output:\n{game.Output}");
+                throw new TimeoutException($"The game never printed '{line}' (time {times}). Output:\n{game.Output}");
             Thread.Sleep(50);
         }
     }
