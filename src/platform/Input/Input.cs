@@ -86,6 +86,9 @@ public static class Input
 
     public static bool mouseButtonHeld { get; internal set; }
 
+    /// <summary>True during the frame in which the mouse button went down, even when a quick click let it go within that frame.</summary>
+    public static bool mouseButtonPressed { get; internal set; }
+
     /// <summary>How far the mouse wheel turned this frame, in notches; positive is away from the player.</summary>
     public static float mouseScrollDelta { get; private set; }
 
@@ -126,6 +129,7 @@ public static class Input
         Array.Clear(pressedThisFrame);
         mousePosition = default;
         mouseButtonHeld = false;
+        mouseButtonPressed = false;
         mouseScrollDelta = 0f;
     }
 
@@ -133,6 +137,7 @@ public static class Input
     {
         Array.Clear(pressedThisFrame);
         otherKeyPressedThisFrame = false;
+        mouseButtonPressed = false;
         mouseScrollDelta = 0f;
     }
 
