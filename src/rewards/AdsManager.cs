@@ -9,11 +9,13 @@ namespace Tessel;
 /// through the level controller). Every notification of the network may come from another
 /// thread, so each is handed to the main thread before it touches anything.
 /// </summary>
-public sealed class AdsManager : Component
+public sealed class AdsManager : Component, IFrameActivity
 {
     public const string Name = "Ads Manager";
     public const int VIDEO_HINTS = 5;
     public const float QUIT_HOLD_SECONDS = 1f;
+    /// <summary>How long the back key is held before the screen says that holding it quits: a short press shows nothing.</summary>
+    public const float HOLD_NOTICE_SECONDS = 0.2f;
     public const string LoadedLine = "HandleAdLoaded event received";
 
     private static AdsManager? current;
@@ -48,6 +50,7 @@ public sealed class AdsManager : Component
     // The one advertisement on screen: only its own close or failure to show ends the full-screen state.
     private IFullScreenAd? onScreen;
     private double backHeldSince = -1;
+    private QuitHoldNotice? holdNotice;
     private readonly Action<bool> removeAdsChanged;
 
     public AdsManager() => removeAdsChanged = OnRemoveAdsChanged;
@@ -118,16 +121,36 @@ public sealed class AdsManager : Component
         }
     }
 
-    /// <summary>Quits on a long hold of the back key in any scene; a short press stays the ordinary back key.</summary>
+    /// <summary>
+    /// Quits on a long hold of the back key in any scene, saying so on screen while the hold runs;
+    /// a short press stays the ordinary back key.
+    /// </summary>
     protected override void Update()
     {
         if (!Input.GetKey(Key.Back))
         {
             backHeldSince = -1;
+            holdNotice?.Show(false);
             return;
         }
         if (backHeldSince < 0) backHeldSince = Time.unscaledTimeAsDouble;
-        if (Time.unscaledTimeAsDouble - backHeldSince + 1e-6 >= QUIT_HOLD_SECONDS) Application.Quit();
+        double held = Time.unscaledTimeAsDouble - backHeldSince + 1e-6;
+        if (held >= QUIT_HOLD_SECONDS) Application.Quit();
+        if (held >= HOLD_NOTICE_SECONDS) HoldNotice.Show(true);
+    }
+
+    /// <summary>The notice that holding the back key quits; made when it is first needed.</summary>
+    public QuitHoldNotice HoldNotice => holdNotice != null && holdNotice.gameObject.isLiveInCurrentWorld ? holdNotice : holdNotice = QuitHoldNotice.Build();
+
+    /// <summary>While the back key is held, the frames that show the notice and quit must come even if nothing else moves.</summary>
+    public double SecondsUntilWork
+    {
+        get
+        {
+            if (backHeldSince < 0) return double.PositiveInfinity;
+            double held = Time.unscaledTimeAsDouble - backHeldSince;
+            return Math.Max(0, (held < HOLD_NOTICE_SECONDS ? HOLD_NOTICE_SECONDS : QUIT_HOLD_SECONDS) - held);
+        }
     }
 
     /// <summary>The three requests of the start of the game.</summary>
