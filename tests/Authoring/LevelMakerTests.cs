@@ -325,6 +325,45 @@ public sealed class LevelMakerTests : PrefsTestBase
         Assert.Equal("0,0-0,1-2,1|1,0-5,3|", LevelLibrary.LoadFile(target, "shipped").pieces);
     }
 
+    [Theory]
+    [InlineData("folder link", false)]
+    [InlineData("file link", false)]
+    [InlineData("folder beside the levels", true)]
+    public void ExportThroughALinkIntoTheShippedLevelsIsRefused(string way, bool allowed)
+    {
+        string shipped = Path.Combine(scene.root, "levels", "World_1", "Level_1.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(shipped)!);
+        File.WriteAllText(shipped, "kept");
+        scene.WriteStartRecord(1, 1, new GameLevel("0,0|0,1|1,0|", "0,0-0,1-2,1|1,0-5,3|").ToJson());
+        string target;
+        switch (way)
+        {
+            case "folder link":
+                string link = Path.Combine(scene.scratch, "link");
+                Directory.CreateSymbolicLink(link, Path.GetDirectoryName(shipped)!);
+                target = Path.Combine(link, "Level_1.json");
+                break;
+            case "file link":
+                target = Path.Combine(scene.scratch, "made.json");
+                File.CreateSymbolicLink(target, shipped);
+                break;
+            default:
+                target = Path.Combine(scene.root, "levels-mine", "Level_1.json");
+                break;
+        }
+
+        var maker = scene.Open(exportPath: target);
+        Assert.Equal(allowed, maker.Export());
+        Assert.Equal("kept", File.ReadAllText(shipped));
+        if (allowed)
+        {
+            Assert.Equal("0,0-0,1-2,1|1,0-5,3|", LevelLibrary.LoadFile(target, "beside").pieces);
+            return;
+        }
+        Assert.Contains("which leads to " + shipped + ", is among the game's own levels", maker.note);
+        Assert.Contains("--overwrite-levels", maker.note);
+    }
+
     [Fact]
     public void SavingStoresTheBoardStateUnderTheMakersOwnWorldAndLevel()
     {
