@@ -325,6 +325,45 @@ public sealed class LevelMakerTests : PrefsTestBase
         Assert.Equal("0,0-0,1-2,1|1,0-5,3|", LevelLibrary.LoadFile(target, "shipped").pieces);
     }
 
+    [Fact]
+    public void ACutThatDoesNotFitApartIsArrangedOffTheMainThreadWhileFramesGoOn()
+    {
+        // Ten columns of seven cells: at most nine fit side by side in the tray without touching,
+        // so the packer spends its whole search before it gives up.
+        var maker = scene.Open(1, 3, columns: 10, rows: 7);
+        maker.GeneratePositions();
+        for (int col = 0; col < 10; col++)
+        {
+            scene.Click(Enumerable.Range(0, 7).Select(row => (col, row)).ToArray());
+            maker.GeneratePieces();
+        }
+
+        Assert.True(maker.isArranging);
+        Assert.Equal(MakeLevelController.ArrangingNote, maker.note);
+        Assert.Empty(scene.Board.pieces);
+        Assert.False(maker.Export());
+        Assert.StartsWith("Still arranging", maker.note);
+
+        int frames = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (maker.isArranging && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            scene.host.Step();
+            frames++;
+            Thread.Sleep(1);
+        }
+        Assert.False(maker.isArranging, "the tray packer did not finish");
+        Assert.True(frames > 0);
+        Assert.Equal(10, scene.Board.pieces.Count);
+        Assert.Contains("on top of each other, since they do not fit apart", maker.note);
+        Assert.All(LevelRecordReader.ReadPieces(maker.gameLevel.pieces), p => Assert.Equal(Vector2.Zero, p.BottomPosition));
+
+        maker.ArrangeTray();
+        Assert.True(maker.isArranging);
+        scene.Dispose();
+        Assert.False(maker.isArranging);
+    }
+
     [Theory]
     [InlineData("folder link", false)]
     [InlineData("file link", false)]
