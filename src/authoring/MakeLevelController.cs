@@ -425,16 +425,16 @@ public sealed class MakeLevelController : BaseController
 
     public void OnComplete()
     {
-        SavePrefs();
+        bool saved = SavePrefs();
         Log.Info("On Complete");
-        Note("Saved.");
+        Note(saved ? "Saved." : "Not saved: the level maker cannot write to " + CPlayerPrefs.SaveFolder + "; make that folder writable, or choose another with --data-dir.");
     }
 
-    /// <summary>Stores the saved board state in the maker's own store, under the maker's world and level.</summary>
-    public void SavePrefs()
+    /// <summary>Stores the saved board state in the maker's own store, under the maker's world and level; false when it did not reach the disk.</summary>
+    public bool SavePrefs()
     {
         Utils.SetLevelData(world, level, levelPrefs.ToJson());
-        CPlayerPrefs.Save();
+        return CPlayerPrefs.Save();
     }
 
     private void ExportFromKeyboard() => Export(force: Input.GetKey(Key.Shift));

@@ -57,8 +57,9 @@ public static class GameScene
         var message = Message(canvas);
         var hintNudge = GameControls.Build(levelText.transform.parent!);
         var decoyGuide = DecoyGuide(canvas);
-        // Last on the canvas, so that the dialogs lie above everything else.
+        // Last on the canvas, so that the dialogs lie above everything else, and a toast above them.
         DialogTemplates.AddDialogLayer(canvas);
+        ToastTemplate.Build(canvas, ToastTemplate.GamePosition);
 
         new GameObject("Mono Utils").AddComponent<MonoUtils>(u =>
         {

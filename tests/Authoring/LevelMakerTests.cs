@@ -419,6 +419,19 @@ public sealed class LevelMakerTests : PrefsTestBase
     }
 
     [Fact]
+    public void ASaveThatFailsIsNotCalledSaved()
+    {
+        string store = Path.Combine(scene.scratch, PreferenceStore.DefaultFileName);
+        // A folder under the temporary file's name stops the save, for root too.
+        Directory.CreateDirectory(store + ".tmp");
+        PlayerPrefs.Store = PreferenceStore.Open(store);
+        var maker = scene.Open(3, 7);
+        maker.OnComplete();
+        Assert.StartsWith("Not saved: the level maker cannot write to " + scene.scratch, maker.note);
+        Assert.False(File.Exists(store));
+    }
+
+    [Fact]
     public void ButtonsAndKeysRunTheCommandsAndTheReportFollows()
     {
         var maker = ThreeSlotBoard();
