@@ -7,7 +7,7 @@ namespace Tessel;
 /// Fits a dialog's message between its title and its buttons: the text is broken into lines
 /// that fit the message's width, and a message taller than the room left for it makes the panel
 /// grow, the title going up and the buttons down. A message too long even for the tallest panel
-/// is set smaller.
+/// is set smaller, and what still does not fit is cut off after a "...".
 /// </summary>
 public static class DialogLayout
 {
@@ -49,6 +49,11 @@ public static class DialogLayout
             TextWrap.Fit(message);
             if (BlockHeight(message) <= room + growthLeft || size - 2 < MIN_FONT_SIZE) break;
         }
+        // Still too long at the smallest size: the lines that fit are kept and the cut is marked.
+        int fitting = Math.Max(1, (int)((room + growthLeft) / message.fontSize));
+        var lines = message.text.Split('\n');
+        if (lines.Length > fitting)
+            message.text = string.Join('\n', lines, 0, fitting - 1) + (fitting > 1 ? "\n" : "") + lines[fitting - 1] + " ...";
         float block = BlockHeight(message);
         float grow = Math.Max(0f, block - room);
         if (grow > 0f)
