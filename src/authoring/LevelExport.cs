@@ -25,8 +25,14 @@ public static class LevelExport
         ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(dataRoot);
         string full = Path.GetFullPath(path);
-        if (!overwriteShippedLevels && IsInside(full, Path.Combine(dataRoot, "levels")))
-            throw new LevelExportException(full + " is among the game's own levels; choose another file with --out, or add --overwrite-levels to replace a shipped level.");
+        if (!overwriteShippedLevels)
+        {
+            // Compared as real paths: a link to a shipped level, or to one of its folders, leads there all the same.
+            string real = RealPath(full);
+            if (IsInside(real, RealPath(Path.Combine(dataRoot, "levels"))))
+                throw new LevelExportException(full + (real == full ? "" : ", which leads to " + real + ",") +
+                    " is among the game's own levels; choose another file with --out, or add --overwrite-levels to replace a shipped level.");
+        }
         if (Directory.Exists(full))
             throw new LevelExportException(full + " is a folder; give a file name with --out, such as --out my-level.json.");
 
@@ -56,6 +62,41 @@ public static class LevelExport
         string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         string full = Path.GetFullPath(path);
         return full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The path with every link resolved: those of the folders on the way and, when it exists, the
+    /// file's own. The parts that do not exist yet are kept as they are.
+    /// </summary>
+    /// <exception cref="LevelExportException">The links go round in a loop or too deep.</exception>
+    public static string RealPath(string path)
+    {
+        int links = 0;
+        return RealPath(Path.GetFullPath(path), ref links);
+    }
+
+    // Linux gives up after 40 links in one lookup; so does this.
+    private const int MaxLinks = 40;
+
+    private static string RealPath(string full, ref int links)
+    {
+        string? parent = Path.GetDirectoryName(full);
+        if (parent == null) return full;
+        string candidate = Path.Combine(RealPath(parent, ref links), Path.GetFileName(full));
+        string? target;
+        try
+        {
+            target = new FileInfo(candidate).LinkTarget;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What cannot be looked at cannot be followed: the path stays as it is written.
+            return candidate;
+        }
+        if (target == null) return candidate;
+        if (++links > MaxLinks)
+            throw new LevelExportException(full + " goes through too many links, or links that lead round in a loop; give the file's real path with --out.");
+        return RealPath(Path.GetFullPath(target, Path.GetDirectoryName(candidate)!), ref links);
     }
 
     private static void TryDelete(string path)

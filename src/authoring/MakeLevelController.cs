@@ -86,6 +86,8 @@ public sealed class MakeLevelController : BaseController
 
     protected override void OnDestroy()
     {
+        arranging?.Cancel();
+        arranging = null;
         if (instance != this) return;
         instance = null;
         Utils.LevelMakerActive = false;
@@ -180,6 +182,7 @@ public sealed class MakeLevelController : BaseController
     /// <summary>Records the shown cells as the board.</summary>
     public void GeneratePositions()
     {
+        if (Busy()) return;
         LoadListSlots();
         var text = new StringBuilder();
         foreach (var slot in listSlots) AppendCell(text, slot.position).Append('|');
@@ -217,6 +220,7 @@ public sealed class MakeLevelController : BaseController
     /// <summary>Records the hidden, unrecorded slots as one piece; once every slot is in a piece the pieces go to the tray.</summary>
     public void GeneratePieces()
     {
+        if (Busy()) return;
         var selection = Selection();
         if (selection.Count == 0)
         {
@@ -266,11 +270,20 @@ public sealed class MakeLevelController : BaseController
     private void StorePieces(string built)
     {
         gameLevel.pieces = built;
-        string? laidOut = LayOutInTray(built);
-        if (laidOut != null)
+        var records = LevelRecordReader.ReadPieces(built);
+        var shapes = new List<IReadOnlyList<Vector2>>(records.Count);
+        foreach (var record in records) shapes.Add(record.Cells);
+        Arrange(shapes, anchors => LoadCut(records, anchors));
+    }
+
+    private void LoadCut(IReadOnlyList<PieceRecord> records, Vector2[]? anchors)
+    {
+        if (anchors != null)
         {
-            gameLevel.pieces = laidOut;
-            Log.Info("Laid out in the tray: " + laidOut);
+            var text = new StringBuilder();
+            for (int i = 0; i < records.Count; i++) AppendPiece(text, records[i].Cells, anchors[i], records[i].IsRedundant);
+            gameLevel.pieces = text.ToString();
+            Log.Info("Laid out in the tray: " + gameLevel.pieces);
         }
         var board = tileRegion!;
         int replaced = board.pieces.Count;
@@ -278,25 +291,63 @@ public sealed class MakeLevelController : BaseController
         board.LoadPieces(gameLevel);
         Note("Every slot is in a piece: the " + board.pieces.Count + " pieces are in the tray" +
             (replaced > 0 ? ", in place of the " + replaced + " that were there" : "") +
-            (laidOut == null ? ", on top of each other, since they do not fit apart: drag them apart." : "."));
+            (anchors == null ? ", on top of each other, since they do not fit apart: drag them apart." : "."));
+        Refresh();
     }
 
-    /// <summary>The pieces text with tray positions from the tray packer, or null when the pieces do not fit apart.</summary>
-    private static string? LayOutInTray(string piecesText)
+    /// <summary>Nodes the tray packer may visit on the main thread: a few milliseconds, which settles almost every cut.</summary>
+    public const int QUICK_PACK_NODES = 2000;
+
+    /// <summary>True while the tray packer works on a layout away from the main thread.</summary>
+    public bool isArranging => arranging != null;
+
+    private CancellationTokenSource? arranging;
+
+    /// <summary>
+    /// Finds tray places for the shapes and hands them (null when they do not fit apart) to
+    /// <paramref name="done"/> on the main thread. A quick search runs at once; a cut it cannot
+    /// settle is searched in full on a worker, which can take a good part of a second, while the
+    /// window goes on drawing. The full search starts afresh with the same seed, so the layout is
+    /// the one a single search would have found.
+    /// </summary>
+    private void Arrange(List<IReadOnlyList<Vector2>> shapes, Action<Vector2[]?> done)
     {
-        var records = LevelRecordReader.ReadPieces(piecesText);
-        var shapes = new List<IReadOnlyList<Vector2>>(records.Count);
-        foreach (var record in records) shapes.Add(record.Cells);
-        var anchors = TrayPacker.Pack(shapes, new Random(TRAY_SEED), TileRegion2.TRAY_COLUMNS, TileRegion2.TRAY_ROWS);
-        if (anchors == null) return null;
-        var text = new StringBuilder();
-        for (int i = 0; i < records.Count; i++) AppendPiece(text, records[i].Cells, anchors[i], records[i].IsRedundant);
-        return text.ToString();
+        var quick = TrayPacker.Pack(shapes, new Random(TRAY_SEED), TileRegion2.TRAY_COLUMNS, TileRegion2.TRAY_ROWS, attempts: 1, nodeBudget: QUICK_PACK_NODES);
+        if (quick != null)
+        {
+            done(quick);
+            return;
+        }
+        var cancel = new CancellationTokenSource();
+        arranging = cancel;
+        Note(ArrangingNote);
+        var token = cancel.Token;
+        Task.Run(() => TrayPacker.Pack(shapes, new Random(TRAY_SEED), TileRegion2.TRAY_COLUMNS, TileRegion2.TRAY_ROWS, cancel: token), token)
+            .ContinueWith(search => MainThread.Post(() =>
+            {
+                // The scene may have closed, and with it this maker, while the search ran.
+                if (token.IsCancellationRequested || arranging != cancel) return;
+                arranging = null;
+                cancel.Dispose();
+                if (search.IsFaulted) Log.Error("The tray packer failed: " + search.Exception!.GetBaseException().Message);
+                done(search.IsCompletedSuccessfully ? search.Result : null);
+            }), TaskScheduler.Default);
+    }
+
+    public const string ArrangingNote = "Arranging the pieces in the tray...";
+
+    /// <summary>True, with a note, while the tray is being arranged: the commands wait for the layout rather than work on pieces about to be replaced.</summary>
+    private bool Busy()
+    {
+        if (arranging == null) return false;
+        Note("Still arranging the pieces in the tray: try again in a moment.");
+        return true;
     }
 
     /// <summary>Records the hidden, unrecorded slots as a decoy piece; they stay free for the next piece.</summary>
     public void GetRedundant()
     {
+        if (Busy()) return;
         var selection = Selection();
         if (selection.Count == 0)
         {
@@ -322,6 +373,7 @@ public sealed class MakeLevelController : BaseController
     /// <summary>Records the pieces with the tray places they lie on now.</summary>
     public void AdjustPieces()
     {
+        if (Busy()) return;
         var text = new StringBuilder();
         foreach (var piece in tileRegion?.pieces ?? new List<Piece>())
         {
@@ -337,6 +389,7 @@ public sealed class MakeLevelController : BaseController
     /// <summary>Lays the pieces out in the tray so that none overlaps or touches another, then records their places.</summary>
     public void ArrangeTray()
     {
+        if (Busy()) return;
         var board = tileRegion;
         if (board == null || board.pieces.Count == 0)
         {
@@ -345,21 +398,24 @@ public sealed class MakeLevelController : BaseController
         }
         var shapes = new List<IReadOnlyList<Vector2>>(board.pieces.Count);
         foreach (var piece in board.pieces) shapes.Add(piece.defaultPositions);
-        var anchors = TrayPacker.Pack(shapes, new Random(TRAY_SEED), TileRegion2.TRAY_COLUMNS, TileRegion2.TRAY_ROWS);
-        if (anchors == null)
+        Arrange(shapes, anchors =>
         {
-            Note("The pieces do not fit apart in the tray: make them fewer or smaller.");
-            return;
-        }
-        for (int i = 0; i < board.pieces.Count; i++)
-            if (board.pieces[i] is Piece2 piece) piece.MoveToTrayCell(anchors[i]);
-        AdjustPieces();
-        Note("Pieces arranged apart in the tray and their places recorded.");
-        Refresh();
+            if (anchors == null || anchors.Length != board.pieces.Count)
+            {
+                Note("The pieces do not fit apart in the tray: make them fewer or smaller.");
+                return;
+            }
+            for (int i = 0; i < board.pieces.Count; i++)
+                if (board.pieces[i] is Piece2 piece) piece.MoveToTrayCell(anchors[i]);
+            AdjustPieces();
+            Note("Pieces arranged apart in the tray and their places recorded.");
+            Refresh();
+        });
     }
 
     public void ShowHint()
     {
+        if (Busy()) return;
         if (tileRegion?.ShowHint() != true) Note("No piece in the tray is left without a hint.");
     }
 
@@ -369,16 +425,16 @@ public sealed class MakeLevelController : BaseController
 
     public void OnComplete()
     {
-        SavePrefs();
+        bool saved = SavePrefs();
         Log.Info("On Complete");
-        Note("Saved.");
+        Note(saved ? "Saved." : "Not saved: the level maker cannot write to " + CPlayerPrefs.SaveFolder + "; make that folder writable, or choose another with --data-dir.");
     }
 
-    /// <summary>Stores the saved board state in the maker's own store, under the maker's world and level.</summary>
-    public void SavePrefs()
+    /// <summary>Stores the saved board state in the maker's own store, under the maker's world and level; false when it did not reach the disk.</summary>
+    public bool SavePrefs()
     {
         Utils.SetLevelData(world, level, levelPrefs.ToJson());
-        CPlayerPrefs.Save();
+        return CPlayerPrefs.Save();
     }
 
     private void ExportFromKeyboard() => Export(force: Input.GetKey(Key.Shift));
@@ -389,6 +445,7 @@ public sealed class MakeLevelController : BaseController
     /// </summary>
     public bool Export(bool force = false)
     {
+        if (Busy()) return false;
         if (tileRegion != null && tileRegion.pieces.Count > 0) AdjustPieces();
         if (gameLevel.positions.Length == 0)
         {

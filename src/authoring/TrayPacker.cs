@@ -22,8 +22,10 @@ public static class TrayPacker
     /// Tray positions (where each shape's first cell sits) for every shape, or null when no layout
     /// was found within the attempts.
     /// </summary>
+    /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was signalled between two attempts.</exception>
     public static Vector2[]? Pack(IReadOnlyList<IReadOnlyList<Vector2>> shapes, Random random,
-        int columns = LevelFit.TRAY_COLUMNS, int rows = LevelFit.TRAY_ROWS, int attempts = 60, int nodeBudget = 20000)
+        int columns = LevelFit.TRAY_COLUMNS, int rows = LevelFit.TRAY_ROWS, int attempts = 60, int nodeBudget = 20000,
+        CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(shapes);
         ArgumentNullException.ThrowIfNull(random);
@@ -41,6 +43,7 @@ public static class TrayPacker
         var chosen = new int[n];
         for (int attempt = 0; attempt < attempts; attempt++)
         {
+            cancel.ThrowIfCancellationRequested();
             // The first attempt keeps the plain leftmost order; later ones shuffle it a little.
             var order = new Placement[n][];
             for (int i = 0; i < n; i++)

@@ -86,7 +86,7 @@ internal sealed class ShapePainter
 
     /// <summary>How wide a bevel's rim is on a shape of rectangle <paramref name="r"/>, with <paramref name="limit"/> pixels left inside its outline.</summary>
     private static float RimWidth(Rectangle r, float bevel, float limit) =>
-        MathF.Min(MathF.Max(1.5f, 0.16f * MathF.Min(r.Width, r.Height) * 0.5f * (0.5f + bevel)), limit);
+        MathF.Min(MathF.Max(1.5f, Sprite.RimShare(bevel) * MathF.Min(r.Width, r.Height)), limit);
 
     /// <summary>
     /// Whether regular hexagons are drawn as fans that fade out at their edge through the plain

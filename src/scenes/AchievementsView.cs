@@ -8,6 +8,14 @@ public static class AchievementsView
 {
     public const string ButtonCaption = "Awards";
     public const float RowHeight = 76;
+    public const float CardWidth = 660;
+    public const float TitleSpace = 100;
+    public const float CloseSpace = 120;
+
+    /// <summary>Room between the card's rim and the rows.</summary>
+    public const float Margin = 20;
+
+    public static readonly Vector2 ClaimSize = new(150, 60);
 
     public static AchievementsPanel Build(Transform canvas, Transform topBar, FirstSceneController home)
     {
@@ -20,23 +28,31 @@ public static class AchievementsView
 
         var list = GameAchievements.instance.achievements;
         var dim = SceneUi.Box(canvas, "Achievements Panel", Vector2.Zero, new Vector2(SceneUi.SPAN, SceneUi.SPAN), SceneUi.Flat, KitStyle.Dim, takesInput: true);
-        float height = 220 + RowHeight * list.Count;
-        var card = SceneUi.Box(dim.transform, "Achievements Card", Vector2.Zero, new Vector2(660, height), SceneUi.Panel, KitStyle.Panel, takesInput: true);
-        SceneUi.Label(card.transform, "Achievements Title", "Achievements", new Vector2(0, height * 0.5f - 60), 44, GameScene.Ink, bold: true);
+        // Everything is laid out inside the card's bevelled rim, which is drawn over the card's edge.
+        float content = TitleSpace + RowHeight * list.Count + CloseSpace;
+        float height = content + 2 * SceneUi.Panel.RimWidth(new Vector2(CardWidth, CardWidth));
+        if (height < CardWidth) height = content / (1 - 2 * Sprite.RimShare(SceneUi.Panel.bevel));
+        var size = new Vector2(CardWidth, height);
+        float rim = SceneUi.Panel.RimWidth(size);
+        float top = height * 0.5f - rim, inner = CardWidth * 0.5f - rim - Margin;
+        var card = SceneUi.Box(dim.transform, "Achievements Card", Vector2.Zero, size, SceneUi.Panel, KitStyle.Panel, takesInput: true);
+        SceneUi.Label(card.transform, "Achievements Title", "Achievements", new Vector2(0, top - TitleSpace * 0.5f), 44, GameScene.Ink, bold: true);
         var panel = dim.gameObject.AddComponent<AchievementsPanel>();
         shown = panel;
+        float right = inner - ClaimSize.X * 0.5f;
+        float textWidth = 2 * inner - ClaimSize.X - Margin;
         for (int i = 0; i < list.Count; i++)
         {
             var a = list[i];
-            float y = height * 0.5f - 140 - i * RowHeight;
-            SceneUi.Label(card.transform, a.id + " Description", a.description, new Vector2(-90, y), 28, GameScene.Ink, width: 420, alignment: TextAlignment.Left);
-            var progress = SceneUi.Label(card.transform, a.id + " Progress", "", new Vector2(230, y), 28, GameScene.MutedInk, width: 160);
+            float y = top - TitleSpace - RowHeight * (i + 0.5f);
+            SceneUi.Label(card.transform, a.id + " Description", a.description, new Vector2(-inner + textWidth * 0.5f, y), 26, GameScene.Ink, width: textWidth, alignment: TextAlignment.Left);
+            var progress = SceneUi.Label(card.transform, a.id + " Progress", "", new Vector2(right, y), 28, GameScene.MutedInk, width: ClaimSize.X);
             string id = a.id;
-            var claim = SceneUi.Button(card.transform, "Claim", new Vector2(230, y), new Vector2(150, 60), SceneUi.Primary, () => panel.Claim(id), fontSize: 26);
+            var claim = SceneUi.Button(card.transform, "Claim", new Vector2(right, y), ClaimSize, SceneUi.Primary, () => panel.Claim(id), fontSize: 26);
             claim.gameObject.name = a.id + " Claim";
             panel.rows.Add(new AchievementsPanel.Row { id = a.id, progress = progress, claim = claim.gameObject });
         }
-        var close = SceneUi.Button(card.transform, "Close", new Vector2(0, -height * 0.5f + 60), new Vector2(260, 80), SceneUi.Primary, () => home.Back(dim.gameObject));
+        var close = SceneUi.Button(card.transform, "Close", new Vector2(0, -top + CloseSpace * 0.5f), new Vector2(260, 80), SceneUi.Primary, () => home.Back(dim.gameObject));
         close.gameObject.name = "Achievements Close Button";
         SceneUi.KeyFor(close, Key.Enter);
         dim.gameObject.AddComponent<CloseOnBack>();

@@ -57,8 +57,9 @@ public static class GameScene
         var message = Message(canvas);
         var hintNudge = GameControls.Build(levelText.transform.parent!);
         var decoyGuide = DecoyGuide(canvas);
-        // Last on the canvas, so that the dialogs lie above everything else.
+        // Last on the canvas, so that the dialogs lie above everything else, and a toast above them.
         DialogTemplates.AddDialogLayer(canvas);
+        ToastTemplate.Build(canvas, ToastTemplate.GamePosition);
 
         new GameObject("Mono Utils").AddComponent<MonoUtils>(u =>
         {
@@ -164,13 +165,20 @@ public static class GameScene
 
     public const string DecoyGuideText = "Not every piece is needed:\nsome are decoys. Tap to go on.";
 
-    /// <summary>A note between the board and the tray, shown once on the first level with a decoy piece; a tap puts it away for good.</summary>
+    /// <summary>
+    /// Where the decoy note sits: above the board area, under the top bar. Between the board and
+    /// the tray there is no room, and a large board's lower rows would be hidden.
+    /// </summary>
+    public static readonly Vector2 DecoyNoteCentre = new(0, 425);
+    public static readonly Vector2 DecoyNoteSize = new(600, 150);
+
+    /// <summary>A note above the board, shown once on the first level with a decoy piece; a tap puts it away for good.</summary>
     private static Guide DecoyGuide(Transform canvas)
     {
         var holder = GameObject.CreateRect("Decoy Guide", canvas);
         var content = GameObject.CreateRect("Decoy Note", holder.transform);
-        content.rectTransform.sizeDelta = new Vector2(600, 150);
-        content.rectTransform.anchoredPosition = new Vector2(0, -200);
+        content.rectTransform.sizeDelta = DecoyNoteSize;
+        content.rectTransform.anchoredPosition = DecoyNoteCentre;
         content.AddComponent<Image>(i =>
         {
             i.sprite = PanelSprite;

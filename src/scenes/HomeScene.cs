@@ -60,8 +60,9 @@ public static class HomeScene
 
         AchievementsView.Build(canvas, bar.transform, home);
         home.loginwithfacebook = SocialPanel(canvas, home);
-        // Last on the canvas, so that the quit dialog lies above everything else.
+        // Last on the canvas, so that the quit dialog lies above everything else, and a toast above that.
         DialogTemplates.AddDialogLayer(canvas);
+        ToastTemplate.Build(canvas, ToastTemplate.GamePosition);
     }
 
     /// <summary>The friends panel: a plain message and a close button, over a dimmed screen that takes the presses.</summary>

@@ -59,6 +59,7 @@ public static class LevelScene
             c.worldPoint = worldPoint;
             c.scroll = snap;
         });
+        ToastTemplate.Build(canvas, ToastTemplate.GamePosition);
     }
 
     private static SnapScrollRect Pages(Transform canvas, int world)

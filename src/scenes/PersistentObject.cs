@@ -19,6 +19,7 @@ public static class PersistentObject
         go.AddComponent<DonotDestroyOnLoad>();
         go.AddComponent<JobWorker>();
         go.AddComponent<PromoteController>();
+        go.AddComponent<SaveFailureNotice>();
 
         var sound = new GameObject("Sound", go.transform);
         var effects = sound.AddComponent<AudioSource>();

@@ -43,8 +43,9 @@ public static class SplashScene
         loading.rectTransform.anchoredPosition = new Vector2(0, -260);
         var text = SceneUi.Label(loading.transform, "Loading Text", "Loading 0%", new Vector2(0, 50), 34, GameScene.Ink, bold: true);
         var bar = SceneUi.ProgressBar(loading.transform, "Loading Bar", new Vector2(0, -10), new Vector2(520, 28), SceneUi.Accent);
-        var failure = SceneUi.Label(loading.transform, "Failure Text", "", new Vector2(0, -110), 26, GameScene.Ink, width: 660, lines: 4);
-        failure.gameObject.SetActive(false);
+        var failurePanel = SceneUi.Box(loading.transform, "Failure Panel", new Vector2(0, -110), new Vector2(620, 120), SceneUi.Panel, SceneUi.PanelColour);
+        var failure = SceneUi.Label(failurePanel.transform, "Failure Text", "", Vector2.Zero, 26, GameScene.Ink, width: 560, lines: 4);
+        failurePanel.gameObject.SetActive(false);
         loading.SetActive(false);
 
         var hint = SceneUi.Label(canvas, "Back Hint", Splash.QuitHint, Vector2.Zero, 26, GameScene.MutedInk);
@@ -56,6 +57,7 @@ public static class SplashScene
         splash.loadingtext = text;
         splash.loadingbar = bar;
         splash.failureText = failure;
+        splash.failurePanel = failurePanel.rectTransform;
         splash.backHint = hint;
     }
 }

@@ -10,6 +10,9 @@ public static class ToastTemplate
     public const float SlideDistance = 120;
     public const float SlideSeconds = 0.3f;
 
+    /// <summary>Where the game's scenes show their toast: under the top bar, clear of the bottom banner and the tray.</summary>
+    public static readonly Vector2 GamePosition = new(0, 440);
+
     public static Toast Build(Transform canvas, Vector2 position)
     {
         var root = KitStyle.Rect(canvas, "Toast", position, new Vector2(GameScene.CanvasSize.X, Height)).gameObject;

@@ -48,6 +48,7 @@ public static class WorldScene
             d.onActionReached.Add(worlds.OnDailyGiftReached);
         });
         DialogTemplates.AddDialogLayer(canvas);
+        ToastTemplate.Build(canvas, ToastTemplate.GamePosition);
     }
 
     private static void Card(Transform list, int world, Vector2 position)

@@ -63,6 +63,12 @@ public static class CPlayerPrefs
     /// <summary>Writes the store to disk; false (and a logged warning) when that failed.</summary>
     public static bool Save() => PlayerPrefs.Save();
 
+    /// <summary>True when the last save did not reach the disk.</summary>
+    public static bool LastSaveFailed => PlayerPrefs.LastSaveFailed;
+
+    /// <summary>The folder the store is saved in, or null when it is kept in memory only.</summary>
+    public static string? SaveFolder => PlayerPrefs.Store.Folder;
+
     public static void SetInt(string key, int val)
     {
         string k = hashedKey(key);

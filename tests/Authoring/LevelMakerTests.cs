@@ -326,6 +326,84 @@ public sealed class LevelMakerTests : PrefsTestBase
     }
 
     [Fact]
+    public void ACutThatDoesNotFitApartIsArrangedOffTheMainThreadWhileFramesGoOn()
+    {
+        // Ten columns of seven cells: at most nine fit side by side in the tray without touching,
+        // so the packer spends its whole search before it gives up.
+        var maker = scene.Open(1, 3, columns: 10, rows: 7);
+        maker.GeneratePositions();
+        for (int col = 0; col < 10; col++)
+        {
+            scene.Click(Enumerable.Range(0, 7).Select(row => (col, row)).ToArray());
+            maker.GeneratePieces();
+        }
+
+        Assert.True(maker.isArranging);
+        Assert.Equal(MakeLevelController.ArrangingNote, maker.note);
+        Assert.Empty(scene.Board.pieces);
+        Assert.False(maker.Export());
+        Assert.StartsWith("Still arranging", maker.note);
+
+        int frames = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (maker.isArranging && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            scene.host.Step();
+            frames++;
+            Thread.Sleep(1);
+        }
+        Assert.False(maker.isArranging, "the tray packer did not finish");
+        Assert.True(frames > 0);
+        Assert.Equal(10, scene.Board.pieces.Count);
+        Assert.Contains("on top of each other, since they do not fit apart", maker.note);
+        Assert.All(LevelRecordReader.ReadPieces(maker.gameLevel.pieces), p => Assert.Equal(Vector2.Zero, p.BottomPosition));
+
+        maker.ArrangeTray();
+        Assert.True(maker.isArranging);
+        scene.Dispose();
+        Assert.False(maker.isArranging);
+    }
+
+    [Theory]
+    [InlineData("folder link", false)]
+    [InlineData("file link", false)]
+    [InlineData("folder beside the levels", true)]
+    public void ExportThroughALinkIntoTheShippedLevelsIsRefused(string way, bool allowed)
+    {
+        string shipped = Path.Combine(scene.root, "levels", "World_1", "Level_1.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(shipped)!);
+        File.WriteAllText(shipped, "kept");
+        scene.WriteStartRecord(1, 1, new GameLevel("0,0|0,1|1,0|", "0,0-0,1-2,1|1,0-5,3|").ToJson());
+        string target;
+        switch (way)
+        {
+            case "folder link":
+                string link = Path.Combine(scene.scratch, "link");
+                Directory.CreateSymbolicLink(link, Path.GetDirectoryName(shipped)!);
+                target = Path.Combine(link, "Level_1.json");
+                break;
+            case "file link":
+                target = Path.Combine(scene.scratch, "made.json");
+                File.CreateSymbolicLink(target, shipped);
+                break;
+            default:
+                target = Path.Combine(scene.root, "levels-mine", "Level_1.json");
+                break;
+        }
+
+        var maker = scene.Open(exportPath: target);
+        Assert.Equal(allowed, maker.Export());
+        Assert.Equal("kept", File.ReadAllText(shipped));
+        if (allowed)
+        {
+            Assert.Equal("0,0-0,1-2,1|1,0-5,3|", LevelLibrary.LoadFile(target, "beside").pieces);
+            return;
+        }
+        Assert.Contains("which leads to " + shipped + ", is among the game's own levels", maker.note);
+        Assert.Contains("--overwrite-levels", maker.note);
+    }
+
+    [Fact]
     public void SavingStoresTheBoardStateUnderTheMakersOwnWorldAndLevel()
     {
         GameState.chosenWorld = 4;
@@ -338,6 +416,19 @@ public sealed class LevelMakerTests : PrefsTestBase
         Assert.Equal(maker.levelPrefs.ToJson(), Utils.GetLevelData(3, 7));
         Assert.Equal("", Utils.GetLevelData(4, 80));
         GameState.chosenWorld = GameState.chosenLevel = 1;
+    }
+
+    [Fact]
+    public void ASaveThatFailsIsNotCalledSaved()
+    {
+        string store = Path.Combine(scene.scratch, PreferenceStore.DefaultFileName);
+        // A folder under the temporary file's name stops the save, for root too.
+        Directory.CreateDirectory(store + ".tmp");
+        PlayerPrefs.Store = PreferenceStore.Open(store);
+        var maker = scene.Open(3, 7);
+        maker.OnComplete();
+        Assert.StartsWith("Not saved: the level maker cannot write to " + scene.scratch, maker.note);
+        Assert.False(File.Exists(store));
     }
 
     [Fact]

@@ -147,8 +147,9 @@ public sealed class SceneChainTests : PrefsTestBase
         Assert.DoesNotContain("Loading 100%", shown);
         var failure = menu.Find("Failure Text");
         Assert.True(failure.activeSelf);
-        Assert.Contains("level record(s) of world 1 are missing", failure.GetComponent<Text>()!.text);
-        Assert.Contains("Reinstall the game's data folder", failure.GetComponent<Text>()!.text);
+        // The reason is broken into lines that fit its panel.
+        Assert.Contains("level record(s) of world 1 are missing", failure.GetComponent<Text>()!.text.Replace('\n', ' '));
+        Assert.Contains("Reinstall the game's data folder", failure.GetComponent<Text>()!.text.Replace('\n', ' '));
         Assert.Contains(LogLines, l => l.StartsWith("error: ") && l.Contains("could not be loaded"));
         Directory.Delete(Application.dataPath, true);
     }

@@ -33,6 +33,9 @@ public static class PlayerPrefs
 
     public static void SetString(string key, string value) => store.SetString(key, value);
 
+    /// <summary>True when the last save did not reach the disk, so the game must not tell the player their progress is kept.</summary>
+    public static bool LastSaveFailed => store.LastSaveFailed;
+
     /// <summary>
     /// Writes the store to disk. A failed write is logged and reported by returning false rather
     /// than thrown, because the game flushes at every scene start and a full disk must not stop it;

@@ -53,6 +53,12 @@ public sealed class PreferenceStore
     /// <summary>The store file, or null for a store kept in memory only.</summary>
     public string? FilePath { get; }
 
+    /// <summary>True when the last <see cref="Save"/> did not reach the disk; false before any save.</summary>
+    public bool LastSaveFailed { get; private set; }
+
+    /// <summary>The folder the store file lives in, or null for a store kept in memory only.</summary>
+    public string? Folder => FilePath is null ? null : Path.GetDirectoryName(FilePath);
+
     /// <summary>Number of keys held.</summary>
     public int Count => entries.Count;
 
@@ -162,6 +168,7 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (FilePath is null) return;
+        LastSaveFailed = true;
         if (!mayWriteFile)
             throw new IOException($"The preferences are not saved to \"{FilePath}\" because an unreadable file there could not be moved aside; move or remove that file by hand.");
 
@@ -185,6 +192,7 @@ public sealed class PreferenceStore
             throw new IOException($"The preference file \"{FilePath}\" could not be written ({e.Message.TrimEnd('.', ' ')}); " +
                                   "free some disk space or check that the data folder can be written.", e);
         }
+        LastSaveFailed = false;
         // Without this a power cut soon after the rename could leave neither the old store nor the new one.
         FileSystemFacts.FlushFolder(folder);
     }

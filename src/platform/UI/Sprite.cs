@@ -34,6 +34,15 @@ public sealed class Sprite
     /// <summary>Strength of a soft bevel (a lighter upper and darker lower edge), 0 for a flat fill.</summary>
     public float bevel { get; init; }
 
+    /// <summary>
+    /// How far in from the edge a bevel's rim reaches on an image of <paramref name="size"/>, in
+    /// the same units: content laid inside it stays clear of the frame. 0 without a bevel.
+    /// </summary>
+    public float RimWidth(System.Numerics.Vector2 size) => bevel <= 0f ? 0f : RimShare(bevel) * MathF.Min(size.X, size.Y);
+
+    /// <summary>The rim's width as a share of the shorter side, for a bevel of that strength.</summary>
+    public static float RimShare(float bevel) => 0.16f * 0.5f * (0.5f + Math.Clamp(bevel, 0f, 1f));
+
     /// <summary>Corner radius of a rounded rectangle, in the image's own units.</summary>
     public float cornerRadius { get; init; }
 

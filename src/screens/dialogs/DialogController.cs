@@ -150,12 +150,12 @@ public class DialogController : Component
         ShowDialog(dialog, option);
     }
 
-    /// <summary>The message goes into the message object and is broken into lines that fit it.</summary>
+    /// <summary>The message goes into the message object, broken into lines that fit it, and the panel makes room for them.</summary>
     private static void SetMessage(Dialog dialog, string? content)
     {
         if (dialog.message == null) return;
         CExtension.SetText(dialog.message, content);
-        TextWrap.Fit(dialog.message.GetComponent<Text>());
+        DialogLayout.FitMessage(dialog);
     }
 
     public void CloseCurrentDialog() => current?.Close();

@@ -27,6 +27,13 @@ public sealed class Splash : Component
     /// <summary>Says why the home scene could not be loaded; hidden unless it could not.</summary>
     public Text? failureText;
 
+    /// <summary>The panel behind the reason; it grows downwards from its top edge to hold the reason's lines.</summary>
+    public RectTransform? failurePanel;
+
+    public const float FAILURE_PADDING = 24f;
+    public const float FAILURE_MAX_HEIGHT = 300f;
+    public const float FAILURE_MIN_FONT_SIZE = 18f;
+
     public Color failureColor = Color.Hex("#E0605A");
 
     /// <summary>The background load of the home scene, once it has begun.</summary>
@@ -117,7 +124,31 @@ public sealed class Splash : Component
         {
             failureText.text = error;
             failureText.gameObject.SetActive(true);
+            FitFailure(error);
         }
+    }
+
+    /// <summary>
+    /// Breaks the reason into lines that fit its panel and grows the panel to hold them; a reason
+    /// too long even for the tallest panel is set smaller. The panel's top edge stays where it is.
+    /// </summary>
+    private void FitFailure(string error)
+    {
+        if (failureText == null || failurePanel == null) return;
+        float panelTop = failurePanel.anchoredPosition.Y + failurePanel.sizeDelta.Y * 0.5f;
+        for (float size = failureText.fontSize; ; size -= 2)
+        {
+            failureText.fontSize = size;
+            failureText.text = error;
+            TextWrap.Fit(failureText);
+            if (DialogLayout.BlockHeight(failureText) + 2 * FAILURE_PADDING <= FAILURE_MAX_HEIGHT || size - 2 < FAILURE_MIN_FONT_SIZE) break;
+        }
+        float block = DialogLayout.BlockHeight(failureText);
+        float height = block + 2 * FAILURE_PADDING;
+        failurePanel.sizeDelta = new System.Numerics.Vector2(failurePanel.sizeDelta.X, height);
+        failurePanel.anchoredPosition = new System.Numerics.Vector2(failurePanel.anchoredPosition.X, panelTop - height * 0.5f);
+        failureText.rectTransform.sizeDelta = new System.Numerics.Vector2(failureText.rectTransform.sizeDelta.X, block);
+        failurePanel.gameObject.SetActive(true);
     }
 
     /// <summary>

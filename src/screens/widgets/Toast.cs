@@ -60,14 +60,25 @@ public class Toast : Component
         isShowing = true;
     }
 
+    /// <summary>Shows the text, broken into lines that fit the label's width; the pill grows to hold them.</summary>
     public void SetMessage(string msg)
     {
         var label = messageTransform?.gameObject.GetComponent<Text>();
         if (label == null) return;
+        if (float.IsNaN(oneLineHeight)) oneLineHeight = backgroundTransform?.sizeDelta.Y ?? 0f;
         label.text = msg;
+        TextWrap.Fit(label);
+        int lines = 1;
+        foreach (char c in label.text) if (c == '\n') lines++;
+        float textHeight = lines * label.fontSize;
+        messageTransform!.sizeDelta = new System.Numerics.Vector2(messageTransform.sizeDelta.X, Math.Max(messageTransform.sizeDelta.Y, textHeight));
         if (backgroundTransform != null)
-            backgroundTransform.sizeDelta = new System.Numerics.Vector2(label.preferredWidth + BackgroundPadding, backgroundTransform.sizeDelta.Y);
+            backgroundTransform.sizeDelta = new System.Numerics.Vector2(label.preferredWidth + BackgroundPadding,
+                lines == 1 ? oneLineHeight : Math.Max(oneLineHeight, textHeight + BackgroundPadding));
     }
+
+    // The pill's height for one line, as the template made it.
+    private float oneLineHeight = float.NaN;
 
     public void Hide()
     {
