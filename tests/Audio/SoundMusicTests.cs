@@ -273,6 +273,9 @@ public sealed class SoundMusicTests : PrefsTestBase
     public void TheSwitchesInThePauseDialogStartOnAndFlipTheStoredSettings()
     {
         scene.Open();
+        // The track fades in after the scene starts; the switch must stop it once it really plays.
+        scene.host.StepSeconds(1.5f);
+        Assert.True(Music.audioSource!.isPlaying);
         DialogController.instance!.ShowDialog(DialogType.Pause, DialogShow.REPLACE_CURRENT);
         scene.host.StepSeconds(0.3f);
         var sound = scene.Find("Sound Toggle").GetComponent<ButtonSoundToggle>()!;
@@ -289,6 +292,8 @@ public sealed class SoundMusicTests : PrefsTestBase
         Assert.False(Music.IsEnabled());
         Assert.False(Music.audioSource!.isPlaying);
         Assert.True(sound.off.activeSelf);
+        scene.host.StepSeconds(1.5f);
+        Assert.False(Music.audioSource.isPlaying);
 
         // Opened again, the switches show what is stored.
         DialogController.instance.CloseCurrentDialog();

@@ -3,6 +3,7 @@ using System.Text;
 using Tessel.Platform;
 using Tessel.Tests.Scenes;
 using Tessel.Tests.Storage;
+using Tessel.Tests.Util;
 using Tessel.Tests.Window;
 
 namespace Tessel.Tests.Puzzle;
@@ -18,7 +19,7 @@ public sealed class DamagedRecordReadingTests
         { "escaped half pair in positions", "{\"positions\": \"0,0|\\ud800\", \"pieces\": \"\"}" },
         { "escaped half pair in pieces", "{\"positions\": \"0,0|\", \"pieces\": \"\\udc00\"}" },
         { "escaped half pair in a member name", "{\"posi\\ud800tions\": \"0,0|\", \"pieces\": \"\"}" },
-        { "raw half pair", "{\"positions\": \"0,0|\ud800\", \"pieces\": \"\"}" },
+        { "raw half pair", "{\"positions\": \"0,0|{D800}\", \"pieces\": \"\"}" },
         { "deep nesting", new string('[', 100_000) },
     };
 
@@ -27,6 +28,7 @@ public sealed class DamagedRecordReadingTests
     public void BrokenTextInARecordIsALevelFormatErrorNamingTheLevel(string what, string json)
     {
         _ = what;
+        json = CodeUnits.Expand(json);
         var error = Assert.Throws<LevelFormatException>(
             () => LevelRecordReader.Read(LevelLibrary.Parse(json, "World 3, level 4"), "World 3, level 4"));
 
@@ -86,12 +88,12 @@ public sealed class DamagedRecordSceneTests : GameSceneTestBase
 
     [Theory]
     [InlineData("{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"\\ud800\"}]}")]
-    [InlineData("{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,0\ud800\"}]}")]
+    [InlineData("{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,0{D800}\"}]}")]
     [InlineData("{\"\\udc00\":1,\"piecesPrefs\":[]}")]
-    [InlineData("\udc00")]
+    [InlineData("{DC00}")]
     public void ASavedBoardHoldingHalfASurrogatePairStartsThePiecesInTheTrayAndSaysSo(string saved)
     {
-        Utils.SetLevelData(1, 1, saved);
+        Utils.SetLevelData(1, 1, CodeUnits.Expand(saved));
         scene.WriteLevel(1, 1, Positions, Pieces);
         scene.Open();
 

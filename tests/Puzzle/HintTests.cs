@@ -73,6 +73,18 @@ public sealed class HintTests : GameSceneTestBase
     }
 
     [Fact]
+    public void HintsInARowGoToOnePieceAfterAnotherUntilNoneIsLeft()
+    {
+        var board = Build();
+        Assert.True(board.ShowHint());
+        Assert.True(board.ShowHint());
+        Assert.True(board.ShowHint());
+        // The decoy is never hinted, so the fourth asks for nothing.
+        Assert.False(board.ShowHint());
+        Assert.Equal([0, 1, 2], board.hintPieces.Select(h => h.id));
+    }
+
+    [Fact]
     public void APieceOnceHintedIsNotHintedAgainEvenAfterItIsPlaced()
     {
         var board = Build();

@@ -95,13 +95,35 @@ public sealed class LevelControllerTests : GameSceneTestBase
     }
 
     [Theory]
-    [InlineData(20, 1.3f)]
-    [InlineData(30, 1.6f)]
-    [InlineData(44, 2.02f)]
-    public void TheDialogDelayGrowsWithTheBoard(int cells, float seconds)
+    // Boards of 20, 30 and 44 cells: 1.3, 1.6 and 2.02 seconds at 60 frames a second.
+    [InlineData(5, 4, 78)]
+    [InlineData(10, 3, 96)]
+    [InlineData(11, 4, 122)]
+    public void TheDialogWaitGrowsWithTheBoard(int columns, int rows, int frames)
     {
-        Assert.Equal(0.7f + 0.03f * cells, MainController.CompleteDelay(cells));
-        Assert.Equal(seconds, MainController.CompleteDelay(cells), 5);
+        // One piece per column, each as tall as the board.
+        var positions = new System.Text.StringBuilder();
+        var pieces = new System.Text.StringBuilder();
+        for (int c = 0; c < columns; c++)
+        {
+            for (int r = 0; r < rows; r++) positions.Append(c).Append(',').Append(r).Append('|');
+            for (int r = 0; r < rows; r++) pieces.Append(c).Append(',').Append(r).Append('-');
+            pieces.Append(1 + 2 * c).Append(",2|");
+        }
+        scene.WriteLevel(1, 1, positions.ToString(), pieces.ToString());
+        scene.Open();
+        foreach (var piece in scene.Board.pieces.Take(columns - 1)) scene.DragHome(piece);
+        var last = scene.Board.pieces[columns - 1];
+        scene.host.Press(GameSceneHost.CellWorld(last));
+        var to = scene.SlotWorld(last.center) - last.beginPosition - last.upDelta + last.beginTouchPosition;
+        scene.host.Move(to);
+        scene.host.Release(to);
+        for (int flight = 0; GameState.canPlay; flight++) { scene.host.Step(); Assert.True(flight < 120, "the piece never landed"); }
+
+        int waited = 0;
+        while (!Dialogs.IsDialogShowing()) { scene.host.Step(); waited++; Assert.True(waited < 300, "no dialog"); }
+        // Frames after the one on which the last piece landed.
+        Assert.Equal(frames, waited);
     }
 
     [Fact]

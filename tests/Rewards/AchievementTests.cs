@@ -36,7 +36,10 @@ public sealed class AchievementTests : PrefsTestBase
         list.Increasement(id, step);
         var a = list.GetAchievement(id)!;
         Assert.Equal((after, unlocked), (a.currentStep, a.isUnlocked));
-        Assert.Equal(Achievements.ToJson(a), CPlayerPrefs.GetString("achievement_" + id));
+        // The stored record says the same, read as JSON, not as the text the code would write.
+        using var stored = System.Text.Json.JsonDocument.Parse(CPlayerPrefs.GetString("achievement_" + id));
+        Assert.Equal((id, after, unlocked), (stored.RootElement.GetProperty("id").GetString(),
+            stored.RootElement.GetProperty("currentStep").GetInt32(), stored.RootElement.GetProperty("isUnlocked").GetBoolean()));
     }
 
     [Fact]
@@ -120,14 +123,14 @@ public sealed class AchievementTests : PrefsTestBase
     }
 
     [Theory]
-    [InlineData("not json")]
-    [InlineData("{\"id\":\"a\"}")]
-    [InlineData("[{\"id\":\"\"}, 7, {\"id\":\"x\"}, {\"id\":\"x\"}]")]
-    public void AListThatIsNotAnArrayOfAchievementsLoadsWhatItCan(string json)
+    [InlineData("not json", "")]
+    [InlineData("{\"id\":\"a\"}", "")]
+    // Entries without an id, that are no objects, or that repeat an id are left out.
+    [InlineData("[{\"id\":\"\"}, 7, {\"id\":\"x\"}, {\"id\":\"x\"}, {\"id\":\"y\"}]", "x y")]
+    public void AListThatIsNotAnArrayOfAchievementsLoadsWhatItCan(string json, string ids)
     {
         var list = List(json);
-        Assert.All(list.achievements, a => Assert.Equal("x", a.id));
-        Assert.True(list.achievements.Count <= 1);
+        Assert.Equal(ids, string.Join(" ", list.achievements.Select(a => a.id)));
     }
 
     [Theory]

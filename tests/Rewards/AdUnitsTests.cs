@@ -65,15 +65,25 @@ public sealed class AdUnitsTests : PrefsTestBase
     }
 
     [Theory]
-    [InlineData(null, AdFill.Fill, 0, 0.5)]
-    [InlineData("nofill", AdFill.NoFill, 0, 0.5)]
-    [InlineData("fail:3", AdFill.Fill, 3, 0.5)]
-    [InlineData("seed:42", AdFill.Random, 0, 0.5)]
-    [InlineData("fail:x", AdFill.Fill, 0, 0.5)]
-    public void TheSimulatedNetworkIsSetFromTheEnvironment(string? fill, AdFill expected, int failFirst, double delay)
+    // Fill, delay, close-after and reward seconds as set; then what the network takes of them.
+    [InlineData(null, null, null, null, AdFill.Fill, 0, 0.5, 2f, 5f)]
+    [InlineData("nofill", "1.25", "3", "7.5", AdFill.NoFill, 0, 1.25, 3f, 7.5f)]
+    [InlineData("fail:3", "0", "0", "0", AdFill.Fill, 3, 0, 0f, 0f)]
+    [InlineData("seed:42", "-1", "4000", "soon", AdFill.Random, 0, 0.5, 2f, 5f)]
+    [InlineData("fail:x", "NaN", "", " 2", AdFill.Fill, 0, 0.5, 2f, 2f)]
+    public void TheSimulatedNetworkIsSetFromTheEnvironment(string? fill, string? delay, string? closeAfter, string? reward,
+        AdFill expected, int failFirst, double loadDelay, float close, float rewarded)
     {
-        var options = SimulatedAdOptions.FromEnvironment(name => name == "TESSEL_ADS_FILL" ? fill : null);
-        Assert.Equal((expected, failFirst, delay), (options.fill, options.failFirst, options.loadDelay.TotalSeconds));
+        var variables = new Dictionary<string, string?>
+        {
+            ["TESSEL_ADS_FILL"] = fill,
+            ["TESSEL_ADS_DELAY"] = delay,
+            ["TESSEL_ADS_CLOSE_AFTER"] = closeAfter,
+            ["TESSEL_ADS_REWARD_SECONDS"] = reward,
+        };
+        var options = SimulatedAdOptions.FromEnvironment(name => variables.GetValueOrDefault(name));
+        Assert.Equal((expected, failFirst, loadDelay, close, rewarded),
+            (options.fill, options.failFirst, options.loadDelay.TotalSeconds, options.interstitialCloseAfter, options.rewardedSeconds));
         Assert.Equal(fill == "seed:42" ? 42 : 0, options.seed);
     }
 

@@ -63,7 +63,8 @@ public sealed class DailyGiftTests : PrefsTestBase
         Assert.Equal(PrefDefaults.DayAction, CPlayerPrefs.GetInt(Key, PrefDefaults.DayAction));
         Clock.Set(Start);
         menu.Open(SceneIndex.WORLDS);
-        Assert.Equal((int)(Start - new DateTime(1970, 1, 1)).TotalDays, CPlayerPrefs.GetInt(Key, -1));
+        // 14 March 2026 is day 20,526 since 1 January 1970.
+        Assert.Equal(20_526, CPlayerPrefs.GetInt(Key, -1));
         menu.host.StepSeconds(0.2f);
         menu.Open(SceneIndex.HOME);
         menu.host.StepSeconds(1f);

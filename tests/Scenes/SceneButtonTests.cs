@@ -73,6 +73,15 @@ public sealed class SceneButtonTests : PrefsTestBase
         });
         Dialogs.ShowDialog(DialogType.QuitGame, DialogShow.REPLACE_CURRENT);
         menu.host.StepSeconds(0.4f);
+        // A shortcut on the back key itself, made after the dialog so that it looks at the key later
+        // in the frame: the press that closes the dialog is the dialog's alone.
+        Add<ButtonGotoScene>(b =>
+        {
+            b.sceneIndex = SceneIndex.WORLDS;
+            b.useKeyCode = true;
+            b.keyCode = Key.Back;
+        });
+        menu.host.Step();
         menu.host.PressKey(Key.L);
         menu.host.Step();
         Assert.Equal(SceneIndex.HOME, menu.ActiveScene);

@@ -41,23 +41,31 @@ public sealed class SelectionScreenTests : PrefsTestBase
     }
 
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(20, 0)]
-    [InlineData(21, 1)]
-    [InlineData(41, 2)]
-    [InlineData(80, 3)]
-    [InlineData(81, 3)]
-    public void TheLevelScreenOpensOnThePageOfTheUnlockLevelAndShowsEveryButtonsState(int unlock, int page)
+    [InlineData(2, 1, 0, "Advanced", 10)]
+    [InlineData(2, 20, 0, "Advanced", 10)]
+    [InlineData(1, 21, 1, "Beginner", 5)]
+    [InlineData(3, 41, 2, "Master", 15)]
+    [InlineData(4, 80, 3, "Expert", 20)]
+    [InlineData(2, 81, 3, "Advanced", 10)]
+    public void TheLevelScreenOpensOnThePageOfTheUnlockLevelAndShowsEveryButtonsState(int world, int unlock, int page, string name, int points)
     {
-        LevelController.SetUnlockLevel(2, unlock);
-        GameState.chosenWorld = 2;
+        LevelController.SetUnlockLevel(world, unlock);
+        GameState.chosenWorld = world;
         menu.Open(SceneIndex.LEVELS);
         var snap = menu.Find("Level Pages").GetComponent<SnapScrollRect>()!;
         Assert.Equal(page, snap.index);
         Assert.Equal("Page " + (page + 1), menu.TextOf("Page Name"));
-        Assert.Equal("Advanced", menu.TextOf("World Text"));
-        Assert.Equal("Each Level = 10 Points", menu.TextOf("World Point"));
+        Assert.Equal(name, menu.TextOf("World Text"));
+        Assert.Equal("Each Level = " + points + " Points", menu.TextOf("World Point"));
 
+        // The buttons are numbered page by page, twenty to a page.
+        var pages = menu.Find("Level Pages").GetComponent<ScrollRect>()!.content!;
+        for (int p = 0; p < 4; p++)
+        {
+            var buttons = new List<ButtonLevel>();
+            pages.GetChild(p).gameObject.GetComponentsInChildren(buttons, includeInactive: true);
+            Assert.Equal(Enumerable.Range(p * 20 + 1, 20), buttons.Select(b => b.level));
+        }
         for (int level = 1; level <= Const.MAX_LEVEL; level++)
         {
             var button = menu.Find("Level " + level).GetComponent<ButtonLevel>()!;
@@ -68,22 +76,6 @@ public sealed class SelectionScreenTests : PrefsTestBase
             Assert.Equal(level == unlock ? ButtonLevel.NextColor : ButtonLevel.PlainColor, button.levelText.color);
         }
     }
-
-    [Theory]
-    [InlineData(0, 0, 1)]
-    [InlineData(19, 0, 20)]
-    [InlineData(0, 1, 21)]
-    [InlineData(2, 1, 23)]
-    [InlineData(19, 3, 80)]
-    public void ALevelButtonsNumberFollowsFromItsPlaceOnItsPage(int button, int page, int level) =>
-        Assert.Equal(level, ButtonLevel.LevelAt(button, page));
-
-    [Theory]
-    [InlineData(1, "Each Level = 5 Points")]
-    [InlineData(3, "Each Level = 15 Points")]
-    [InlineData(4, "Each Level = 20 Points")]
-    public void ThePointsLineNamesTheWorldsPoints(int world, string expected) =>
-        Assert.Equal(expected, SelectLevelController.PointsText(world));
 
     [Fact]
     public void ALockedLevelIgnoresClicksAndAnOpenOneOpensTheBoard()

@@ -288,6 +288,19 @@ public sealed class DialogStackTests : IDisposable
     }
 
     [Fact]
+    public void TheBackKeyClosesADialogTheControllerDoesNotManage()
+    {
+        // A dialog made and shown by its own scene, as the showcase does, is not on the stack.
+        var own = Template<OkDialog>("Ok").Instantiate(canvas).GetComponent<Dialog>()!;
+        host.Step();
+        own.Show();
+        host.Step();
+        Run("back");
+        Assert.True(own.isClosed);
+        Assert.Equal("- |  |  | clear | 0/0", State());
+    }
+
+    [Fact]
     public void AButtonThatOpensADialogShowsItsKindWithItsOption()
     {
         var go = GameObject.CreateRect("Open Ok", canvas);

@@ -88,8 +88,9 @@ public class SnapScrollRectTests
         public readonly Text tab;
         public readonly List<int> pagesTold = new();
 
-        public Pager(int pages = 4, bool scaleEffect = false)
+        public Pager(int pages = 4, bool scaleEffect = false, bool vertical = false)
         {
+            this.vertical = vertical;
             var canvas = GameObject.CreateRect("canvas");
             canvas.transform.localScale = new Vector3(0.01f, 0.01f, 1);
             var view = GameObject.CreateRect("viewport", canvas.transform);
@@ -97,15 +98,16 @@ public class SnapScrollRectTests
             view.AddComponent<Image>();
             view.AddComponent<RectMask>();
             var c = GameObject.CreateRect("content", view.transform);
-            c.rectTransform.pivot = new Vector2(0, 0.5f);
-            c.rectTransform.sizeDelta = new Vector2(720 * pages, 400);
-            c.rectTransform.anchoredPosition = new Vector2(-360, 0);
+            // A vertical pager stacks its pages upwards from the bottom of the view.
+            c.rectTransform.pivot = vertical ? new Vector2(0.5f, 0) : new Vector2(0, 0.5f);
+            c.rectTransform.sizeDelta = vertical ? new Vector2(720, 400 * pages) : new Vector2(720 * pages, 400);
+            c.rectTransform.anchoredPosition = vertical ? new Vector2(0, -200) : new Vector2(-360, 0);
             c.AddComponent<Image>();
             for (int p = 0; p < pages; p++)
             {
                 var page = GameObject.CreateRect("page " + p, c.transform);
                 page.rectTransform.sizeDelta = new Vector2(700, 380);
-                page.rectTransform.anchoredPosition = new Vector2(360 + p * 720, 0);
+                page.rectTransform.anchoredPosition = vertical ? new Vector2(0, 200 + p * 400) : new Vector2(360 + p * 720, 0);
             }
             markers = new GameObject[pages];
             for (int p = 0; p < pages; p++) markers[p] = new GameObject("marker " + p);
@@ -113,8 +115,8 @@ public class SnapScrollRectTests
             scroll = view.AddComponent<ScrollRect>(s =>
             {
                 s.content = c.rectTransform;
-                s.horizontal = true;
-                s.vertical = false;
+                s.horizontal = !vertical;
+                s.vertical = vertical;
             });
             snap = view.AddComponent<SnapScrollRect>(s =>
             {
@@ -134,15 +136,18 @@ public class SnapScrollRectTests
             host.Step();
         }
 
-        public float Position => scroll.horizontalNormalizedPosition;
+        private readonly bool vertical;
 
-        /// <summary>A drag across the view's middle by <paramref name="pixels"/> screen pixels in <paramref name="frames"/> frames.</summary>
+        public float Position => vertical ? scroll.verticalNormalizedPosition : scroll.horizontalNormalizedPosition;
+
+        /// <summary>A drag across the view's middle by <paramref name="pixels"/> screen pixels along the pager's axis in <paramref name="frames"/> frames.</summary>
         public void Drag(float pixels, int frames)
         {
             var from = new Vector2(270, 480);
+            var axis = vertical ? Vector2.UnitY : Vector2.UnitX;
             host.PressScreen(from);
-            for (int i = 1; i <= frames; i++) host.MoveScreen(from + new Vector2(pixels * i / frames, 0));
-            host.ReleaseScreen(from + new Vector2(pixels, 0));
+            for (int i = 1; i <= frames; i++) host.MoveScreen(from + axis * (pixels * i / frames));
+            host.ReleaseScreen(from + axis * pixels);
         }
 
         public void Settle() => host.StepSeconds(1.5f);
@@ -207,6 +212,20 @@ public class SnapScrollRectTests
         p.Settle();
         Assert.Equal(1, p.snap.index);
         Assert.Equal(1f / 3f, p.Position, 4);
+    }
+
+    [Theory]
+    // Content pushed up shows the page below; pushed down, the page above.
+    [InlineData(120f, 0)]
+    [InlineData(-120f, 2)]
+    public void AVerticalPagerReadsItsFlickFromItsOwnAxis(float pixels, int expected)
+    {
+        var p = new Pager(vertical: true);
+        p.snap.SetPage(1);
+        p.Drag(pixels, 4);
+        p.Settle();
+        Assert.Equal(expected, p.snap.index);
+        Assert.Equal(expected / 3f, p.Position, 4);
     }
 
     [Fact]

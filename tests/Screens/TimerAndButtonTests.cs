@@ -48,9 +48,11 @@ public class TimerAndButtonTests
         Assert.Equal(1, slow);
         Time.timeScale = 1f;
 
-        var routine = Timer.DoTask(() => ran++, 0f);
+        // The routine on its own, started by its caller, waits its delay in frames as well.
+        kept.StartCoroutine(Timer.DoTask(() => ran++, 0.5f));
+        host.Step(29);
         Assert.Equal(0, ran);
-        while (routine.MoveNext()) { }
+        host.Step();
         Assert.Equal(1, ran);
     }
 

@@ -193,6 +193,14 @@ public sealed class WidgetTests : PrefsTestBase
         host.Step();
         Assert.Equal(0, bar.rectTransform.sizeDelta.X);
 
+        // Each star lights on its own target exactly, not a step before, and the next waits for its own.
+        (float current, bool first, bool second)[] steps = [(299, false, false), (300, true, false), (450, true, false), (599, true, false), (600, true, true)];
+        foreach (var (current, first, second) in steps)
+        {
+            progress.Current = current;
+            Assert.Equal((current, first, second), (current, stars[0].activeSelf, stars[1].activeSelf));
+            Assert.Equal((first ? 1 : 0) + (second ? 1 : 0), progress.GetReachedTarget());
+        }
         progress.Current = 700;
         Assert.Equal(280, bar.rectTransform.sizeDelta.X, 3);
         Assert.True(stars[0].activeSelf && stars[1].activeSelf);
@@ -230,12 +238,19 @@ public sealed class WidgetTests : PrefsTestBase
     [InlineData("Unbreakablewordthatislong and more", "Unbreakablewordthatislong\nand more")]
     public void AMessageIsBrokenIntoLinesThatFitItsLabel(string text, string expected)
     {
-        var label = Label();
-        label.rectTransform.sizeDelta = new Vector2(20 * 10 * 0.55f * 1.05f, 40);
-        label.fontSize = 10;
-        label.text = text;
-        TextWrap.Fit(label);
-        Assert.Equal(expected, label.text);
+        // A font whose every character is 10 units wide: a line of exactly 20 characters fits.
+        var measure = TextMeasure.Width;
+        TextMeasure.Width = (t, _) => t.Length * 10f;
+        try
+        {
+            var label = Label();
+            label.rectTransform.sizeDelta = new Vector2(200, 40);
+            label.fontSize = 10;
+            label.text = text;
+            TextWrap.Fit(label);
+            Assert.Equal(expected, label.text);
+        }
+        finally { TextMeasure.Width = measure; }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text;
 using Tessel.Platform;
+using Tessel.Tests.Util;
 
 namespace Tessel.Tests.Storage;
 
@@ -49,6 +50,23 @@ public sealed class PreferenceStoreFileTests : PrefsTestBase
         Assert.Equal("d", reloaded.GetString("count", "d"));
         Assert.Equal(4, reloaded.GetInt("volume", 4));
         Assert.Empty(LogLines);
+    }
+
+    [Theory]
+    [InlineData("x{D800}")]
+    [InlineData("{D800}x")]
+    [InlineData("x{DC00}")]
+    [InlineData("{DC00}x")]
+    [InlineData("{DC00}{D800}")]
+    [InlineData("{D83D}{DE00} whole pair")]
+    public void TextWithHalfASurrogatePairAnywhereReloadsUnitForUnit(string units)
+    {
+        string text = CodeUnits.Expand(units);
+        var store = PreferenceStore.Open(StorePath);
+        store.SetString("text", text);
+        store.Save();
+
+        Assert.Equal(text, PreferenceStore.Open(StorePath).GetString("text"));
     }
 
     [Fact]
