@@ -36,10 +36,13 @@ internal sealed class CoveredEdges
     {
         int count = items.Count;
         (masks, previousMasks) = (previousMasks, masks);
-        if (masks.Length < count)
+        // The two mask arrays take turns and rects is indexed with both, so all three grow together.
+        if (rects.Length < count)
         {
-            Array.Resize(ref masks, Math.Max(masks.Length * 2, count));
-            Array.Resize(ref rects, masks.Length);
+            int capacity = Math.Max(rects.Length * 2, count);
+            Array.Resize(ref rects, capacity);
+            Array.Resize(ref masks, capacity);
+            Array.Resize(ref previousMasks, capacity);
         }
         coverers.Clear();
         int depth = 0;

@@ -97,6 +97,8 @@ internal sealed class GameWindow
                 mustDraw = true;
             }
             screenSaver.Follow(focused);
+            // Uncovered or moved back on screen, the window shows stale pixels until it is drawn.
+            if (waker?.TakeExposed() == true) mustDraw = true;
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             if (w != drawnWidth || h != drawnHeight) mustDraw = true;
             Screen.Set(w, h);

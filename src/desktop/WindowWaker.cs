@@ -6,11 +6,18 @@ namespace Tessel.Desktop;
 /// Wakes the frame loop while raylib waits for window events: it sends an empty client
 /// message to the game's own window over a connection of its own, now or after a delay.
 /// The window is found by the process id the window library stores on it. Safe from any thread.
+/// It also watches the window for exposure: without a compositor, a window uncovered or moved
+/// back on screen shows whatever was there before until it draws again, and the loop draws only
+/// on change, so an exposed window is noted and the loop woken to draw it.
 /// </summary>
 internal sealed unsafe partial class WindowWaker : IDisposable
 {
     private const string X11 = "libX11.so.6";
     private const int ClientMessage = 33;
+    private const int Expose = 12;
+    private const nint ExposureMask = 1 << 15;
+    private const short PollIn = 1;
+    private const int Interrupted = 4;
     private const int XEventSize = 192;
     private const int MaxDepth = 3;
 
@@ -18,13 +25,39 @@ internal sealed unsafe partial class WindowWaker : IDisposable
     private readonly System.Threading.Timer timer;
     private IntPtr display;
     private readonly nuint window;
+    private readonly Thread? watcher;
+    private readonly int stopRead = -1, stopWrite = -1;
+    private int exposed;
 
     private WindowWaker(IntPtr display, nuint window)
     {
         this.display = display;
         this.window = window;
         timer = new System.Threading.Timer(_ => Wake());
+        // The watcher sleeps in poll on the display connection and on a pipe that Dispose writes to.
+        int* ends = stackalloc int[2];
+        if (pipe(ends) != 0) return;
+        (stopRead, stopWrite) = (ends[0], ends[1]);
+        XSelectInput(display, window, ExposureMask);
+        XFlush(display);
+        watcher = new Thread(WatchExposure) { IsBackground = true, Name = "Window exposure" };
+        watcher.Start();
     }
+
+    private struct PollFd
+    {
+        public int fd;
+        public short events, revents;
+    }
+
+    [LibraryImport("libc", SetLastError = true)] private static partial int poll(PollFd* fds, nuint count, int timeout);
+    [LibraryImport("libc")] private static partial int pipe(int* ends);
+    [LibraryImport("libc")] private static partial nint write(int fd, byte* data, nuint count);
+    [LibraryImport("libc")] private static partial int close(int fd);
+    [LibraryImport(X11)] private static partial int XSelectInput(IntPtr display, nuint w, nint mask);
+    [LibraryImport(X11)] private static partial int XConnectionNumber(IntPtr display);
+    [LibraryImport(X11)] private static partial int XPending(IntPtr display);
+    [LibraryImport(X11)] private static partial int XNextEvent(IntPtr display, byte* xevent);
 
     [LibraryImport(X11)] private static partial IntPtr XOpenDisplay(IntPtr name);
     [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
@@ -103,7 +136,50 @@ internal sealed unsafe partial class WindowWaker : IDisposable
             *(int*)(e + 48) = 32;
             XSendEvent(display, window, 0, 0, e);
             XFlush(display);
+            // A flush that had to wait may have queued events, which leaves the connection quiet for the watcher.
+            ReadEvents();
         }
+    }
+
+    /// <summary>Whether the window was exposed since the last call: its picture must be drawn again.</summary>
+    public bool TakeExposed() => Interlocked.Exchange(ref exposed, 0) != 0;
+
+    private void WatchExposure()
+    {
+        PollFd* fds = stackalloc PollFd[2];
+        lock (gate) fds[0] = new PollFd { fd = XConnectionNumber(display), events = PollIn };
+        fds[1] = new PollFd { fd = stopRead, events = PollIn };
+        while (true)
+        {
+            fds[0].revents = fds[1].revents = 0;
+            if (poll(fds, 2, -1) < 0)
+            {
+                if (Marshal.GetLastPInvokeError() == Interrupted) continue;
+                return;
+            }
+            if (fds[1].revents != 0) return;
+            bool seen;
+            lock (gate)
+            {
+                if (display == IntPtr.Zero) return;
+                seen = ReadEvents();
+            }
+            if (seen) Wake();
+        }
+    }
+
+    /// <summary>Takes every event the display sent this connection and notes an exposure among them; under the gate.</summary>
+    private bool ReadEvents()
+    {
+        byte* e = stackalloc byte[XEventSize];
+        bool seen = false;
+        while (XPending(display) > 0)
+        {
+            XNextEvent(display, e);
+            if (*(int*)e == Expose) seen = true;
+        }
+        if (seen) Interlocked.Exchange(ref exposed, 1);
+        return seen;
     }
 
     /// <summary>Wakes the window after <paramref name="seconds"/>, replacing any wake asked for before; infinity asks for none.</summary>
@@ -116,6 +192,14 @@ internal sealed unsafe partial class WindowWaker : IDisposable
     public void Dispose()
     {
         timer.Dispose();
+        if (watcher != null)
+        {
+            byte stop = 1;
+            write(stopWrite, &stop, 1);
+            watcher.Join();
+            close(stopRead);
+            close(stopWrite);
+        }
         lock (gate)
         {
             if (display != IntPtr.Zero) XCloseDisplay(display);

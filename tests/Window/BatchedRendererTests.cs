@@ -304,6 +304,58 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     }
 
     [WindowFact]
+    public void AFrameAfterSmallerAndLargerScenesLooksAsAFreshRendererDrawsIt()
+    {
+        // Small cells (every twentieth a letter, so textures take turns) and one large cell drawn last, its colour changing every frame.
+        const int Most = 3000, Columns = 50;
+        var size = new Vector2(0.025f, 0.022f);
+        var sprite = new Sprite("cell", SpriteShape.Hexagon) { bevel = 0.5f };
+        var cells = new GameObject[Most];
+        for (int i = 0; i < Most; i++)
+        {
+            var centre = new Vector2(-0.98f + 0.03f * (i % Columns), -0.98f + 0.03f * (i / Columns));
+            if (i % 20 == 19)
+            {
+                var label = GameObject.CreateRect("letter");
+                label.rectTransform.sizeDelta = size;
+                label.transform.position = new Vector3(centre, 0);
+                label.AddComponent<Text>(t => { t.text = "7"; t.fontSize = 0.03f; });
+                cells[i] = label;
+            }
+            else
+            {
+                var cell = Box(centre, size, new Color(0.3f + 0.002f * (i % 300), 0.6f, 0.4f));
+                cell.sprite = sprite;
+                cells[i] = cell.gameObject;
+            }
+        }
+        var last = Box(new Vector2(0.75f, 0.75f), new Vector2(0.3f, 0.26f), Back);
+        last.sprite = new Sprite("last", SpriteShape.Hexagon);
+        Color[] colours = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1)];
+
+        using var drawer = renderer.NewRenderer();
+        // Cells shown in each frame: a scene that grows, a smaller one, larger ones, and the smallest.
+        int[] shown = [256, 1, 599, 599, 600, 40, 2999, 2999, 3000, 0, 3000];
+        for (int frame = 0; frame < shown.Length; frame++)
+        {
+            for (int i = 0; i < Most; i++) cells[i].SetActive(i < shown[frame]);
+            last.color = colours[frame % colours.Length];
+            host.Step();
+            var drawn = renderer.Render(host, drawer);
+            int vertices = drawer.LastFrame.vertices;
+            using var fresh = renderer.NewRenderer();
+            var expected = renderer.Render(host, fresh);
+            Assert.Equal(fresh.LastFrame.vertices, vertices);
+            AssertAt(drawn, 175, 25, last.color, $"The last cell after {shown[frame]} cells");
+            int differing = 0;
+            for (int y = 0; y < expected.height; y++)
+                for (int x = 0; x < expected.width; x++)
+                    if (!drawn[x, y].Equals(expected[x, y])) differing++;
+            Assert.True(differing == 0, $"{differing} pixels differ from a fresh renderer's frame of {shown[frame]} cells.");
+        }
+    }
+
+    [WindowFact]
     public void AnAtlasIsBakedForASizeOnlyWhenATextFirstNeedsIt()
     {
         using var fonts = GameFonts.Load(Application.dataPath);

@@ -41,13 +41,18 @@ public sealed class OffscreenRenderer : IDisposable
 
     internal DrawListRenderer Renderer => renderer ?? throw new InvalidOperationException("No display.");
 
+    /// <summary>A renderer of its own, with none of the shared one's history, drawing with the same fonts and pictures.</summary>
+    internal DrawListRenderer NewRenderer() => new(Fonts, textures ?? throw new InvalidOperationException("No display."));
+
     /// <summary>Draws the world's draw list through its main camera and returns the pixels, top row first.</summary>
-    internal Pixels Render(HeadlessHost host)
+    internal Pixels Render(HeadlessHost host) => Render(host, Renderer);
+
+    /// <summary>The same, through <paramref name="drawer"/>.</summary>
+    internal Pixels Render(HeadlessHost host, DrawListRenderer drawer)
     {
-        if (renderer == null) throw new InvalidOperationException("The renderer needs a display.");
         host.Draw();
         Raylib.BeginTextureMode(target);
-        renderer.Draw(host.drawList, Camera.main, Size, Size);
+        drawer.Draw(host.drawList, Camera.main, Size, Size);
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(target.Texture);
         // Render textures come back bottom row first.

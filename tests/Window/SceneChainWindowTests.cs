@@ -176,4 +176,93 @@ public sealed class SceneChainWindowTests : WindowTestBase
             ShowcaseView.AssertDiffers(image, GameWindowTests.Pixel(levels, Named("Level 3").transform.position + beside).pixel, GameScene.Ink, 80, "A locked level");
         }
     }
+
+    /// <summary>Opens a world's levels from the world screen, by its number key or its card, and waits for them.</summary>
+    private void OpenWorld(GameProcess game, string window, int world, bool mouse, int levelsVisit)
+    {
+        try
+        {
+            if (mouse) GameWindowTests.Click(window, PixelOf(Mirror(SceneIndex.WORLDS), "World " + world));
+            else PressKey(window, world.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            // A window gone under xdotool's feet is a game that ended: say so, with its output.
+            Thread.Sleep(500);
+            if (game.HasExited) throw new Xunit.Sdk.XunitException($"The game ended on opening world {world}. Output:\n{game.Output}", e);
+            throw;
+        }
+        WaitForScene(game, LevelScene.Name, levelsVisit);
+    }
+
+    /// <summary>Plays the marked level from the level screen, pauses the board and goes home from the pause dialog.</summary>
+    private void ToTheBoardAndHome(GameProcess game, string window, int world, int boardVisit, int homeVisit)
+    {
+        PressKey(window, "Return");
+        WaitForScene(game, GameScene.Name, boardVisit);
+        PressKey(window, "Escape");
+        GameState.chosenWorld = world;
+        GameState.chosenLevel = 1;
+        var paused = Mirror(SceneIndex.GAME);
+        paused.PressKey(Tessel.Platform.Key.Back);
+        paused.StepSeconds(0.5f);
+        Thread.Sleep(300);
+        GameWindowTests.Click(window, PixelOf(paused, "Home"));
+        WaitForScene(game, SceneIndex.HOME_NAME, homeVisit);
+    }
+
+    [WindowFact(needsXdotool: true, needsImport: true)]
+    public void GoingBetweenTheWorldsAndTheirLevelsAgainAndAgainAndToTheBoardAndHomeKeepsTheGameRunningAndDrawing()
+    {
+        using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", Data, "--scene", "home"]);
+        game.WaitForFirstFrame();
+        string window = X11.FindWindow(game);
+        WaitForScene(game, SceneIndex.HOME_NAME);
+        int worlds = 0, levels = 0, boards = 0, homes = 1;
+
+        PressKey(window, "Return");
+        WaitForScene(game, WorldScene.Name, ++worlds);
+        // The first visit of the day offers the gift box; Escape puts it away.
+        Thread.Sleep(900);
+        PressKey(window, "Escape");
+        Thread.Sleep(500);
+        // Every world, the same one twice running, by key and by mouse; each visit goes back to the world screen.
+        (int world, bool mouse)[] visits = [(1, false), (1, false), (1, true), (2, false), (3, true), (4, false), (4, true), (2, true), (1, false)];
+        foreach (var (world, mouse) in visits)
+        {
+            OpenWorld(game, window, world, mouse, ++levels);
+            PressKey(window, "Escape");
+            WaitForScene(game, WorldScene.Name, ++worlds);
+        }
+        OpenWorld(game, window, 1, mouse: false, ++levels);
+        ToTheBoardAndHome(game, window, 1, ++boards, ++homes);
+
+        // Home again, and the same round with the mouse: a world's levels twice, then the board of another world.
+        GameWindowTests.Click(window, PixelOf(Mirror(SceneIndex.HOME), "Play Button"));
+        WaitForScene(game, WorldScene.Name, ++worlds);
+        foreach (int world in new[] { 1, 1, 3 })
+        {
+            OpenWorld(game, window, world, mouse: true, ++levels);
+            PressKey(window, "Escape");
+            WaitForScene(game, WorldScene.Name, ++worlds);
+        }
+        OpenWorld(game, window, 3, mouse: true, ++levels);
+        ToTheBoardAndHome(game, window, 3, ++boards, ++homes);
+        PressKey(window, "Return");
+        WaitForScene(game, WorldScene.Name, ++worlds);
+        OpenWorld(game, window, 1, mouse: false, ++levels);
+
+        Assert.False(game.HasExited, "The game ended on the way. Output:\n" + game.Output);
+        Assert.DoesNotContain("Exception", game.Output);
+        // The window still draws: the level screen of world 1, level 1 marked as the next to play and level 2 locked.
+        GameState.chosenWorld = 1;
+        var screen = Mirror(SceneIndex.LEVELS);
+        string shot = ShotPath("chain-round-levels.png");
+        X11.Screenshot(window, shot);
+        var image = PngImage.Load(shot);
+        var beside = new Vector3(0.45f, 0, 0);
+        ShowcaseView.AssertColour(image, GameWindowTests.Pixel(screen, Named("Level 1").transform.position + beside).pixel, GameScene.Ink, 40, "The next level's marker");
+        ShowcaseView.AssertDiffers(image, GameWindowTests.Pixel(screen, Named("Level 2").transform.position + beside).pixel, GameScene.Ink, 80, "A locked level");
+        Assert.False(game.HasExited, "The game ended after the last screen. Output:\n" + game.Output);
+    }
 }
