@@ -11,10 +11,10 @@ public sealed class OutsideFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    /// <summary>Puts the named kind of thing at a fresh path in the test folder and returns the path.</summary>
-    internal static string Make(string folder, string kind)
+    /// <summary>Puts the named kind of thing in <paramref name="folder"/>, under <paramref name="name"/> or one made from the kind, and returns its path.</summary>
+    internal static string Make(string folder, string kind, string? name = null)
     {
-        string path = Path.Combine(folder, kind.Replace('/', '-'));
+        string path = Path.Combine(folder, name ?? kind.Replace('/', '-'));
         switch (kind)
         {
             case "regular":
