@@ -74,10 +74,21 @@ public class Achievements
                 return;
             }
             var seen = new HashSet<string>(StringComparer.Ordinal);
+            int entries = 0;
             foreach (var node in document.RootElement.EnumerateArray())
             {
+                if (++entries > MaxEntries)
+                {
+                    Log.Warning($"The achievement list holds more than {MaxEntries} entries; only the first {MaxEntries} are counted.");
+                    break;
+                }
                 var achievement = ParseAchievement(node);
-                if (achievement == null || achievement.id.Length == 0 || !seen.Add(achievement.id))
+                if (achievement == null)
+                {
+                    Log.Warning($"Achievement {entries} of the list is not an object of readable texts and numbers; it is skipped.");
+                    continue;
+                }
+                if (achievement.id.Length == 0 || !seen.Add(achievement.id))
                 {
                     Log.Warning("An achievement without an id of its own is skipped.");
                     continue;
@@ -91,11 +102,19 @@ public class Achievements
         }
     }
 
+    /// <summary>Most achievements taken from a list; a game has a handful, and every one is a row of the Awards panel.</summary>
+    public const int MaxEntries = 256;
+
+    /// <summary>Largest list file read: the entries past <see cref="MaxEntries"/> are read only to be counted, so this stays small.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>Replaces the list by the one in the record at <paramref name="path"/> under the data folder; one that cannot be read leaves the list empty and says why.</summary>
     public void LoadFile(string path)
     {
-        var text = CUtils.ReadFileContent(path);
-        if (text == null) Log.Warning($"There is no achievement list at {path}.");
-        Load(text ?? "[]");
+        var status = Resources.TryLoadText(path, MaxFileBytes, out string text, out string problem, out string file);
+        if (status == OutsideFileStatus.Missing) Log.Warning($"There is no achievement list at {path}.");
+        else if (status != OutsideFileStatus.Read) Log.Warning($"The achievement list {file} could not be read ({problem}); no achievements are counted.");
+        Load(status == OutsideFileStatus.Read ? text : "[]");
     }
 
     /// <summary>Takes the stored progress (unlocked, received, steps) into the list; the rest stays as the list says.</summary>
@@ -120,12 +139,17 @@ public class Achievements
         return index >= 0 ? achievements[index] : null;
     }
 
+    /// <summary>The stored progress of <paramref name="id"/>, or null when there is none; a damaged record counts as none and is logged.</summary>
     public Achievement? GetAchievementFromPref(string id)
     {
         var text = CPlayerPrefs.GetString(PrefKeys.Achievement(id), PrefDefaults.Achievement);
-        return string.IsNullOrEmpty(text) ? null : ParseAchievement(text);
+        if (string.IsNullOrEmpty(text)) return null;
+        var stored = ParseAchievement(text);
+        if (stored == null) Log.Warning($"The stored progress of the achievement '{id}' is damaged; it counts from the start again.");
+        return stored;
     }
 
+    /// <summary>An achievement from the text of one JSON object; null for any text that is not one.</summary>
     public Achievement? ParseAchievement(string json)
     {
         try
@@ -133,14 +157,28 @@ public class Achievements
             using var document = JsonDocument.Parse(json);
             return ParseAchievement(document.RootElement);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // An ArgumentException is a text holding half a surrogate pair itself, which has no UTF-8 form to parse.
             return null;
         }
     }
 
-    /// <summary>An achievement from one JSON object; a total under 1 counts as 1 and the steps are kept within it.</summary>
+    /// <summary>An achievement from one JSON object; a total under 1 counts as 1 and the steps are kept within it; null when it is not one.</summary>
     public Achievement? ParseAchievement(JsonElement node)
+    {
+        try
+        {
+            return ReadAchievement(node);
+        }
+        catch (InvalidOperationException)
+        {
+            // JSON may escape half a surrogate pair ("\ud800"), which no .NET text can hold.
+            return null;
+        }
+    }
+
+    private Achievement? ReadAchievement(JsonElement node)
     {
         if (node.ValueKind != JsonValueKind.Object) return null;
         var a = new Achievement
