@@ -132,10 +132,15 @@ public sealed class MakeLevelController : BaseController
     private GameLevel LoadStartRecord()
     {
         string path = StartRecordPath(world, level);
-        string? json = Resources.LoadText(path);
-        if (json == null)
+        var status = Resources.TryLoadText(path, LevelLibrary.MAX_FILE_BYTES, out string json, out string problem, out _);
+        if (status == OutsideFileStatus.Missing)
         {
             Note("No start record at data/" + path + ": starting on a blank grid.", log: true);
+            return new GameLevel();
+        }
+        if (status != OutsideFileStatus.Read)
+        {
+            Note("The start record data/" + path + " could not be read (" + problem + "): starting on a blank grid.", log: true);
             return new GameLevel();
         }
         GameLevel record;
@@ -146,6 +151,12 @@ public sealed class MakeLevelController : BaseController
         catch (LevelFormatException e)
         {
             Note("The start record data/" + path + " is damaged (" + e.Problem + "): starting on a blank grid.", log: true);
+            return new GameLevel();
+        }
+        // Refused whole before the board or a piece is built: a record this large is no level.
+        if (LevelRecordReader.SizeProblem(record) is { } tooLarge)
+        {
+            Note("The start record data/" + path + " is damaged (" + tooLarge + "): starting on a blank grid.", log: true);
             return new GameLevel();
         }
         if (record.positions.Length == 0) return record;
