@@ -65,24 +65,38 @@ public class Achievements
     public virtual void Load(string json)
     {
         achievements.Clear();
+        byte[] utf8;
         try
         {
-            using var document = JsonDocument.Parse(json ?? "");
-            if (document.RootElement.ValueKind != JsonValueKind.Array)
+            utf8 = StrictUtf8.GetBytes(json ?? "");
+        }
+        catch (EncoderFallbackException)
+        {
+            Log.Warning("The achievement list holds half a surrogate pair, which is no text; no achievements are counted.");
+            return;
+        }
+        try
+        {
+            // Read entry by entry, so a list far longer than anyone keeps costs no more than its first entries.
+            var reader = new Utf8JsonReader(utf8);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
             {
                 Log.Warning("The achievement list is not a JSON array; no achievements are counted.");
                 return;
             }
             var seen = new HashSet<string>(StringComparer.Ordinal);
             int entries = 0;
-            foreach (var node in document.RootElement.EnumerateArray())
+            bool cut = false;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
                 if (++entries > MaxEntries)
                 {
                     Log.Warning($"The achievement list holds more than {MaxEntries} entries; only the first {MaxEntries} are counted.");
+                    cut = true;
                     break;
                 }
-                var achievement = ParseAchievement(node);
+                using var node = JsonDocument.ParseValue(ref reader);
+                var achievement = ParseAchievement(node.RootElement);
                 if (achievement == null)
                 {
                     Log.Warning($"Achievement {entries} of the list is not an object of readable texts and numbers; it is skipped.");
@@ -95,12 +109,17 @@ public class Achievements
                 }
                 achievements.Add(achievement);
             }
+            // A list read to its end must be valid JSON to its end, as a whole-document read demands.
+            if (!cut) while (reader.Read()) { }
         }
         catch (JsonException e)
         {
+            achievements.Clear();
             Log.Warning("The achievement list cannot be read (" + e.Message + "); no achievements are counted.");
         }
     }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Most achievements taken from a list; a game has a handful, and every one is a row of the Awards panel.</summary>
     public const int MaxEntries = 256;
