@@ -97,12 +97,12 @@ public class Achievements
                 }
                 using var node = JsonDocument.ParseValue(ref reader);
                 var achievement = ParseAchievement(node.RootElement);
-                if (achievement == null)
+                if (achievement == null && node.RootElement.ValueKind == JsonValueKind.Object)
                 {
-                    Log.Warning($"Achievement {entries} of the list is not an object of readable texts and numbers; it is skipped.");
+                    Log.Warning($"Achievement {entries} of the list is damaged (a step or reward count is not a whole number, or a text holds half a surrogate pair) and is skipped.");
                     continue;
                 }
-                if (achievement.id.Length == 0 || !seen.Add(achievement.id))
+                if (achievement == null || achievement.id.Length == 0 || !seen.Add(achievement.id))
                 {
                     Log.Warning("An achievement without an id of its own is skipped.");
                     continue;
@@ -142,7 +142,12 @@ public class Achievements
         for (int i = 0; i < achievements.Count; i++)
         {
             var stored = GetAchievementFromPref(achievements[i].id);
-            if (stored == null) continue;
+            if (stored == null)
+            {
+                if (CPlayerPrefs.GetString(PrefKeys.Achievement(achievements[i].id), PrefDefaults.Achievement).Length > 0)
+                    Log.Warning($"The stored progress of achievement '{achievements[i].id}' is damaged; it starts from the list's values.");
+                continue;
+            }
             var a = achievements[i];
             a.isUnlocked = stored.isUnlocked;
             a.reward.received = stored.reward.received;
@@ -158,14 +163,11 @@ public class Achievements
         return index >= 0 ? achievements[index] : null;
     }
 
-    /// <summary>The stored progress of <paramref name="id"/>, or null when there is none; a damaged record counts as none and is logged.</summary>
+    /// <summary>The stored progress of <paramref name="id"/>, or null when there is none or it is damaged.</summary>
     public Achievement? GetAchievementFromPref(string id)
     {
         var text = CPlayerPrefs.GetString(PrefKeys.Achievement(id), PrefDefaults.Achievement);
-        if (string.IsNullOrEmpty(text)) return null;
-        var stored = ParseAchievement(text);
-        if (stored == null) Log.Warning($"The stored progress of the achievement '{id}' is damaged; it counts from the start again.");
-        return stored;
+        return string.IsNullOrEmpty(text) ? null : ParseAchievement(text);
     }
 
     /// <summary>An achievement from the text of one JSON object; null for any text that is not one.</summary>
@@ -183,7 +185,11 @@ public class Achievements
         }
     }
 
-    /// <summary>An achievement from one JSON object; a total under 1 counts as 1 and the steps are kept within it; null when it is not one.</summary>
+    /// <summary>
+    /// An achievement from one JSON object; a total under 1 counts as 1 and the steps are kept
+    /// within it. None when it is not an object, a count in it is not a whole number, or a text
+    /// in it escapes half a surrogate pair.
+    /// </summary>
     public Achievement? ParseAchievement(JsonElement node)
     {
         try
@@ -200,6 +206,9 @@ public class Achievements
     private Achievement? ReadAchievement(JsonElement node)
     {
         if (node.ValueKind != JsonValueKind.Object) return null;
+        if (Int(node, "currentStep", 0) is not { } current || Int(node, "totalStep", 1) is not { } total ||
+            Int(node, "reward_number", 0) is not { } number)
+            return null;
         var a = new Achievement
         {
             id = Str(node, "id"),
@@ -207,9 +216,9 @@ public class Achievements
             icon = Str(node, "icon"),
             isUnlocked = Bool(node, "isUnlocked"),
             type = Str(node, "type"),
-            currentStep = Int(node, "currentStep", 0),
-            totalStep = Math.Max(1, Int(node, "totalStep", 1)),
-            reward = new Reward { type = Str(node, "reward_type"), number = Int(node, "reward_number", 0), received = Bool(node, "isRewardReceived") },
+            currentStep = current,
+            totalStep = Math.Max(1, total),
+            reward = new Reward { type = Str(node, "reward_type"), number = number, received = Bool(node, "isRewardReceived") },
         };
         a.currentStep = Math.Clamp(a.currentStep, 0, a.totalStep);
         return a;
@@ -305,11 +314,14 @@ public class Achievements
     private static bool Bool(JsonElement node, string name) =>
         node.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
 
-    private static int Int(JsonElement node, string name, int absent)
+    // A whole number past the int range reads as its nearest end; a fraction is no count at all (null).
+    private static int? Int(JsonElement node, string name, int absent)
     {
         if (!node.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number) return absent;
         if (v.TryGetInt32(out int whole)) return whole;
-        return v.TryGetDouble(out double real) && real < 0 ? int.MinValue : int.MaxValue;
+        if (!v.TryGetDouble(out double real)) return v.GetRawText().StartsWith('-') ? int.MinValue : int.MaxValue;
+        if (Math.Floor(real) != real) return null;
+        return (int)Math.Clamp(real, int.MinValue, int.MaxValue);
     }
 }
 

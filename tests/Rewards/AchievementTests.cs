@@ -130,6 +130,32 @@ public sealed class AchievementTests : PrefsTestBase
         Assert.True(list.achievements.Count <= 1);
     }
 
+    [Theory]
+    [InlineData("\"totalStep\":2.5")]
+    [InlineData("\"reward_number\":50.5")]
+    [InlineData("\"currentStep\":0.5")]
+    [InlineData("\"totalStep\":1e-3")]
+    public void AFractionalNumberMakesItsEntryDamagedWithOneWarning(string member)
+    {
+        var list = List($$"""[{"id":"bad","type":"t",{{member}}},{"id":"good","type":"t","totalStep":2.0,"reward_number":1e2}]""");
+
+        var good = Assert.Single(list.achievements);
+        Assert.Equal(("good", 2, 100), (good.id, good.totalStep, good.reward.number));
+        Assert.Single(LogLines, l => l.StartsWith("warning:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AStoredRecordWithAFractionalNumberIsIgnoredWithOneWarning()
+    {
+        CPlayerPrefs.SetString("achievement_a", """{"id":"a","isUnlocked":true,"currentStep":2.5,"totalStep":3,"isRewardReceived":true}""");
+        var list = List();
+        list.UpdateData();
+
+        var a = list.GetAchievement("a")!;
+        Assert.Equal((false, false, 0), (a.isUnlocked, a.reward.received, a.currentStep));
+        Assert.Single(LogLines, l => l.StartsWith("warning:", StringComparison.Ordinal) && l.Contains("'a'", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AStoredRecordHoldingHalfASurrogatePairCountsAsNoProgressAndIsToldOnce()
     {
@@ -144,8 +170,8 @@ public sealed class AchievementTests : PrefsTestBase
         Assert.Equal((0, false), (list.GetAchievement("a")!.currentStep, list.GetAchievement("a")!.isUnlocked));
         Assert.Equal(0, list.GetAchievement("b")!.currentStep);
         Assert.True(list.GetAchievement("c")!.isUnlocked);
-        Assert.Equal(["warning: The stored progress of the achievement 'a' is damaged; it counts from the start again.",
-                      "warning: The stored progress of the achievement 'b' is damaged; it counts from the start again."], LogLines);
+        Assert.Equal(["warning: The stored progress of achievement 'a' is damaged; it starts from the list's values.",
+                      "warning: The stored progress of achievement 'b' is damaged; it starts from the list's values."], LogLines);
     }
 
     [Fact]
@@ -154,8 +180,8 @@ public sealed class AchievementTests : PrefsTestBase
         var list = List("[{\"id\":\"\\ud800\"}, {\"id\":\"x\",\"description\":\"a\\udc00\"}, {\"id\":\"y\"}]");
 
         Assert.Equal("y", Assert.Single(list.achievements).id);
-        Assert.Equal(["warning: Achievement 1 of the list is not an object of readable texts and numbers; it is skipped.",
-                      "warning: Achievement 2 of the list is not an object of readable texts and numbers; it is skipped."], LogLines);
+        Assert.Equal(["warning: Achievement 1 of the list is damaged (a step or reward count is not a whole number, or a text holds half a surrogate pair) and is skipped.",
+                      "warning: Achievement 2 of the list is damaged (a step or reward count is not a whole number, or a text holds half a surrogate pair) and is skipped."], LogLines);
     }
 
     [Fact]
@@ -252,7 +278,7 @@ public sealed class AchievementsPanelTests : PrefsTestBase
 
         Assert.True(menu.Find("Achievements Panel").activeSelf);
         Assert.Equal("0 / 10", menu.TextOf("ten_levels Progress"));
-        Assert.Contains("warning: The stored progress of the achievement 'ten_levels' is damaged; it counts from the start again.", LogLines);
+        Assert.Contains("warning: The stored progress of achievement 'ten_levels' is damaged; it starts from the list's values.", LogLines);
     }
 }
 
