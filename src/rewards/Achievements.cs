@@ -170,9 +170,13 @@ public class Achievements
         return string.IsNullOrEmpty(text) ? null : ParseAchievement(text);
     }
 
-    /// <summary>An achievement from the text of one JSON object; null for any text that is not one.</summary>
+    /// <summary>Longest stored record read: the game writes a few hundred characters, the list's texts included.</summary>
+    public const int MaxRecordLength = 16 * 1024;
+
+    /// <summary>An achievement from the text of one JSON object; null for any text that is not one, or is longer than <see cref="MaxRecordLength"/>.</summary>
     public Achievement? ParseAchievement(string json)
     {
+        if (json.Length > MaxRecordLength) return null;
         try
         {
             using var document = JsonDocument.Parse(json);

@@ -163,6 +163,7 @@ public sealed class AchievementTests : PrefsTestBase
         CPlayerPrefs.SetString("achievement_a", "{\"id\":\"a\",\"description\":\"\\ud800\",\"currentStep\":2,\"isUnlocked\":true}");
         CPlayerPrefs.SetString("achievement_b", "{\"id\":\"b\",\"currentStep\":1,\"icon\":\"" + '\udc00' + "\"}");
         CPlayerPrefs.SetString("achievement_c", "{\"id\":\"c\",\"currentStep\":1,\"isUnlocked\":true}");
+        CPlayerPrefs.SetString("achievement_d", "{\"id\":\"d\",\"currentStep\":1,\"icon\":\"" + new string('x', Achievements.MaxRecordLength) + "\"}");
         var list = List();
 
         list.UpdateData();
@@ -171,7 +172,8 @@ public sealed class AchievementTests : PrefsTestBase
         Assert.Equal(0, list.GetAchievement("b")!.currentStep);
         Assert.True(list.GetAchievement("c")!.isUnlocked);
         Assert.Equal(["warning: The stored progress of achievement 'a' is damaged; it starts from the list's values.",
-                      "warning: The stored progress of achievement 'b' is damaged; it starts from the list's values."], LogLines);
+                      "warning: The stored progress of achievement 'b' is damaged; it starts from the list's values.",
+                      "warning: The stored progress of achievement 'd' is damaged; it starts from the list's values."], LogLines);
     }
 
     [Fact]
