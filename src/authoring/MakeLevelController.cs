@@ -134,12 +134,33 @@ public sealed class MakeLevelController : BaseController
     private GameLevel LoadStartRecord()
     {
         string path = StartRecordPath(world, level);
-        string? json = Resources.LoadText(path);
-        if (json == null)
+        var status = Resources.TryLoadText(path, LevelLibrary.MAX_FILE_BYTES, out string json, out string problem, out _);
+        if (status == OutsideFileStatus.Missing)
         {
             Note("No start record at data/" + path + ": starting on a blank grid.", log: true);
             return new GameLevel();
         }
+        if (status != OutsideFileStatus.Read)
+        {
+            Note("The start record data/" + path + " could not be read (" + problem + "): starting on a blank grid.", log: true);
+            return new GameLevel();
+        }
+        var record = ReadStartRecord(json, "data/" + path, keptStones, out string? note);
+        if (note != null) Note(note, log: true);
+        return record;
+    }
+
+    /// <summary>
+    /// The record a start record's text gives, with the entries of its stones added to
+    /// <paramref name="stones"/>. A text that is no record, a record too large for play, or a board
+    /// text that cannot be read gives a blank record and the <paramref name="note"/> that says so,
+    /// naming the file as <paramref name="file"/>. Never throws for any text.
+    /// </summary>
+    public static GameLevel ReadStartRecord(string json, string file, List<string> stones, out string? note)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(stones);
+        note = null;
         GameLevel record;
         try
         {
@@ -147,7 +168,13 @@ public sealed class MakeLevelController : BaseController
         }
         catch (LevelFormatException e)
         {
-            Note("The start record data/" + path + " is damaged (" + e.Problem + "): starting on a blank grid.", log: true);
+            note = "The start record " + file + " is damaged (" + e.Problem + "): starting on a blank grid.";
+            return new GameLevel();
+        }
+        // Refused whole before the board or a piece is built: a record this large is no level.
+        if (LevelRecordReader.SizeProblem(record) is { } tooLarge)
+        {
+            note = "The start record " + file + " is damaged (" + tooLarge + "): starting on a blank grid.";
             return new GameLevel();
         }
         if (record.positions.Length == 0) return record;
@@ -156,11 +183,11 @@ public sealed class MakeLevelController : BaseController
             var entries = CUtils.BuildListFromString<string>(record.positions, LevelRecordReader.ENTRY_SEPARATOR);
             LevelRecordReader.ReadPositions(record.positions);
             foreach (var entry in entries)
-                if (entry.Split(LevelRecordReader.FIELD_SEPARATOR).Length > 2) keptStones.Add(entry);
+                if (entry.Split(LevelRecordReader.FIELD_SEPARATOR).Length > 2) stones.Add(entry);
         }
         catch (LevelFormatException e)
         {
-            Note("The board of data/" + path + " could not be read (" + e.Problem + "): starting on a blank grid.", log: true);
+            note = "The board of " + file + " could not be read (" + e.Problem + "): starting on a blank grid.";
             return new GameLevel();
         }
         return record;

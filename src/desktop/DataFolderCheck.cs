@@ -23,4 +23,19 @@ internal static class DataFolderCheck
             return $"The data folder {folder} cannot be used ({e.Message.TrimEnd('.')}): move away what is in its place, or choose another folder with --data-dir.";
         }
     }
+
+    /// <summary>The same for the level maker's own folder inside the data folder, <paramref name="folder"/>.</summary>
+    public static string? MakerProblem(string folder)
+    {
+        try
+        {
+            _ = Application.persistentDataPath;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"The level maker keeps its scratch data in {folder}, which cannot be used ({e.Message.TrimEnd('.')}): " +
+                   "move away what is in its place, or choose another data folder with --data-dir.";
+        }
+    }
 }

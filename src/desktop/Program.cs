@@ -62,7 +62,16 @@ if (DataFolderCheck.Problem() is { } folderProblem)
 // The level maker keeps its scratch store in a folder of its own, so it never touches the
 // player's saved boards.
 const string levelMakerFolder = "level-maker";
-if (options.MakeLevel) Application.persistentDataPath = Path.Combine(Application.persistentDataPath, levelMakerFolder);
+if (options.MakeLevel)
+{
+    string makerFolder = Path.Combine(Application.persistentDataPath, levelMakerFolder);
+    Application.persistentDataPath = makerFolder;
+    if (DataFolderCheck.MakerProblem(makerFolder) is { } makerProblem)
+    {
+        Console.Error.WriteLine(makerProblem);
+        return 2;
+    }
+}
 
 // Without a promotion list nothing is promoted and nothing is fetched.
 if (options.Promotions != null)

@@ -11,8 +11,8 @@ public static class LevelLibrary
     public const int WORLD_COUNT = 4;
     public const int LEVELS_PER_WORLD = 80;
 
-    /// <summary>The largest record file read; shipped records are under a kilobyte.</summary>
-    public const int MAX_FILE_BYTES = 4 * 1024 * 1024;
+    /// <summary>The largest record file read; shipped records are under a kilobyte, and the largest texts a level may hold fit well within it.</summary>
+    public const int MAX_FILE_BYTES = 256 * 1024;
 
     /// <summary>The record's path under the data folder: levels/World_W/Level_L.json.</summary>
     public static string ResourcePath(int world, int level) =>
@@ -34,24 +34,12 @@ public static class LevelLibrary
     public static GameLevel LoadFile(string path, string levelName)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string json;
-        try
-        {
-            // A pipe or a device in the data folder would block the game or fill its memory.
-            var kind = FileSystemFacts.KindOf(path);
-            if (kind is FileKind.Directory or FileKind.Special)
-                throw new IOException("it is not a regular file");
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MAX_FILE_BYTES)
-                throw new IOException("it is larger than " + MAX_FILE_BYTES / (1024 * 1024) + " MB");
-            using var reader = new StreamReader(stream);
-            json = reader.ReadToEnd();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+        // A pipe or a device in the data folder would block the game or fill its memory.
+        var status = OutsideFile.TryReadText(path, MAX_FILE_BYTES, out string json, out string problem);
+        if (status != OutsideFileStatus.Read)
             throw new LevelFormatException(levelName,
-                "The level file " + path + " could not be read (" + e.Message + "); check that the game's data folder is complete.", e);
-        }
+                "The level file " + path + " could not be read (" + problem + "); check that the game's data folder is complete.",
+                status == OutsideFileStatus.Denied ? new UnauthorizedAccessException(problem) : new IOException(problem));
         return Parse(json, levelName);
     }
 

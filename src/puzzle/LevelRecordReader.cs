@@ -32,12 +32,86 @@ public static class LevelRecordReader
     /// <summary>Longest stretch of an entry's text quoted in an error; a record can be very long.</summary>
     public const int EXCERPT_LENGTH = 40;
 
+    // Records larger than these are no level of this game, and building a scene from one would
+    // take seconds: the board area is 10 by 7 cells and the largest shipped board has 55 entries,
+    // 11 pieces and 49 piece cells, in texts of some 250 characters. The board cap is also the
+    // most slots the level maker's solver counts.
+
+    /// <summary>Most board entries, slots and stones together.</summary>
+    public const int MAX_BOARD_ENTRIES = 128;
+
+    /// <summary>Most piece records, decoys included.</summary>
+    public const int MAX_PIECE_RECORDS = 64;
+
+    /// <summary>Most cells in all piece records together.</summary>
+    public const int MAX_PIECE_CELLS = 256;
+
+    /// <summary>Longest positions or pieces text, in characters.</summary>
+    public const int MAX_TEXT_LENGTH = 16 * 1024;
+
+    /// <summary>
+    /// Why a record is too large to be a level, or null when it is not: checked before anything
+    /// is taken apart or built, so a huge record costs no more than a glance.
+    /// </summary>
+    public static string? SizeProblem(GameLevel level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return PositionsSizeProblem(level.positions) ?? PiecesSizeProblem(level.pieces);
+    }
+
+    private static string? PositionsSizeProblem(string? positions)
+    {
+        if (positions == null) return null;
+        if (positions.Length > MAX_TEXT_LENGTH) return TooLong("positions", positions.Length);
+        int entries = 0;
+        foreach (var range in positions.AsSpan().Split(ENTRY_SEPARATOR))
+            if (range.End.Value > range.Start.Value) entries++;
+        return entries > MAX_BOARD_ENTRIES
+            ? "The positions text holds " + entries + " board entries; a level holds at most " + MAX_BOARD_ENTRIES + ", so this record is damaged or no level of this game."
+            : null;
+    }
+
+    private static string? PiecesSizeProblem(string? pieces)
+    {
+        if (pieces == null) return null;
+        if (pieces.Length > MAX_TEXT_LENGTH) return TooLong("pieces", pieces.Length);
+        int records = 0, cells = 0;
+        var text = pieces.AsSpan();
+        foreach (var range in text.Split(ENTRY_SEPARATOR))
+        {
+            var record = text[range];
+            if (record.IsEmpty) continue;
+            records++;
+            int elements = 0;
+            bool lastIsMark = false;
+            foreach (var part in record.Split(ELEMENT_SEPARATOR))
+            {
+                var element = record[part];
+                if (element.IsEmpty) continue;
+                elements++;
+                lastIsMark = element.SequenceEqual(REDUNDANT_MARK);
+            }
+            if (lastIsMark) elements--;
+            // The last element is the tray position, not a cell.
+            if (elements > 1) cells += elements - 1;
+        }
+        if (records > MAX_PIECE_RECORDS)
+            return "The pieces text holds " + records + " piece records; a level holds at most " + MAX_PIECE_RECORDS + ", so this record is damaged or no level of this game.";
+        if (cells > MAX_PIECE_CELLS)
+            return "The pieces text holds " + cells + " piece cells; a level holds at most " + MAX_PIECE_CELLS + ", so this record is damaged or no level of this game.";
+        return null;
+    }
+
+    private static string TooLong(string field, int length) =>
+        "The " + field + " text is " + length + " characters long; a level's is at most " + MAX_TEXT_LENGTH + ", so this record is damaged or no level of this game.";
+
     /// <summary>
     /// The board entries in text order. An entry of two fields is a slot, of three or more a stone;
     /// empty entries are skipped.
     /// </summary>
     public static List<BoardEntry> ReadPositions(string? positions)
     {
+        if (PositionsSizeProblem(positions) is { } tooLarge) throw new LevelFormatException(tooLarge);
         var texts = CUtils.BuildListFromString<string>(positions, ENTRY_SEPARATOR);
         if (texts.Count == 0)
             throw new LevelFormatException(
@@ -75,6 +149,7 @@ public static class LevelRecordReader
     /// </summary>
     public static List<PieceRecord> ReadPieces(string? pieces)
     {
+        if (PiecesSizeProblem(pieces) is { } tooLarge) throw new LevelFormatException(tooLarge);
         var texts = CUtils.BuildListFromString<string>(pieces, ENTRY_SEPARATOR);
         var records = new List<PieceRecord>(texts.Count);
         for (int id = 0; id < texts.Count; id++)

@@ -65,21 +65,41 @@ public class Achievements
     public virtual void Load(string json)
     {
         achievements.Clear();
+        byte[] utf8;
         try
         {
-            using var document = JsonDocument.Parse(json ?? "");
-            if (document.RootElement.ValueKind != JsonValueKind.Array)
+            utf8 = StrictUtf8.GetBytes(json ?? "");
+        }
+        catch (EncoderFallbackException)
+        {
+            Log.Warning("The achievement list holds half a surrogate pair, which is no text; no achievements are counted.");
+            return;
+        }
+        try
+        {
+            // Read entry by entry, so a list far longer than anyone keeps costs no more than its first entries.
+            var reader = new Utf8JsonReader(utf8);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
             {
                 Log.Warning("The achievement list is not a JSON array; no achievements are counted.");
                 return;
             }
             var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var node in document.RootElement.EnumerateArray())
+            int entries = 0;
+            bool cut = false;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                var achievement = ParseAchievement(node);
-                if (achievement == null && node.ValueKind == JsonValueKind.Object)
+                if (++entries > MaxEntries)
                 {
-                    Log.Warning($"The achievement entry '{Str(node, "id")}' is damaged (a step or reward count is not a whole number) and is skipped.");
+                    Log.Warning($"The achievement list holds more than {MaxEntries} entries; only the first {MaxEntries} are counted.");
+                    cut = true;
+                    break;
+                }
+                using var node = JsonDocument.ParseValue(ref reader);
+                var achievement = ParseAchievement(node.RootElement);
+                if (achievement == null && node.RootElement.ValueKind == JsonValueKind.Object)
+                {
+                    Log.Warning($"Achievement {entries} of the list is damaged (a step or reward count is not a whole number, or a text holds half a surrogate pair) and is skipped.");
                     continue;
                 }
                 if (achievement == null || achievement.id.Length == 0 || !seen.Add(achievement.id))
@@ -89,18 +109,31 @@ public class Achievements
                 }
                 achievements.Add(achievement);
             }
+            // A list read to its end must be valid JSON to its end, as a whole-document read demands.
+            if (!cut) while (reader.Read()) { }
         }
         catch (JsonException e)
         {
+            achievements.Clear();
             Log.Warning("The achievement list cannot be read (" + e.Message + "); no achievements are counted.");
         }
     }
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Most achievements taken from a list; a game has a handful, and every one is a row of the Awards panel.</summary>
+    public const int MaxEntries = 256;
+
+    /// <summary>Largest list file read: the entries past <see cref="MaxEntries"/> are read only to be counted, so this stays small.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>Replaces the list by the one in the record at <paramref name="path"/> under the data folder; one that cannot be read leaves the list empty and says why.</summary>
     public void LoadFile(string path)
     {
-        var text = CUtils.ReadFileContent(path);
-        if (text == null) Log.Warning($"There is no achievement list at {path}.");
-        Load(text ?? "[]");
+        var status = Resources.TryLoadText(path, MaxFileBytes, out string text, out string problem, out string file);
+        if (status == OutsideFileStatus.Missing) Log.Warning($"There is no achievement list at {path}.");
+        else if (status != OutsideFileStatus.Read) Log.Warning($"The achievement list {file} could not be read ({problem}); no achievements are counted.");
+        Load(status == OutsideFileStatus.Read ? text : "[]");
     }
 
     /// <summary>Takes the stored progress (unlocked, received, steps) into the list; the rest stays as the list says.</summary>
@@ -130,30 +163,51 @@ public class Achievements
         return index >= 0 ? achievements[index] : null;
     }
 
+    /// <summary>The stored progress of <paramref name="id"/>, or null when there is none or it is damaged.</summary>
     public Achievement? GetAchievementFromPref(string id)
     {
         var text = CPlayerPrefs.GetString(PrefKeys.Achievement(id), PrefDefaults.Achievement);
         return string.IsNullOrEmpty(text) ? null : ParseAchievement(text);
     }
 
+    /// <summary>Longest stored record read: the game writes a few hundred characters, the list's texts included.</summary>
+    public const int MaxRecordLength = 16 * 1024;
+
+    /// <summary>An achievement from the text of one JSON object; null for any text that is not one, or is longer than <see cref="MaxRecordLength"/>.</summary>
     public Achievement? ParseAchievement(string json)
     {
+        if (json.Length > MaxRecordLength) return null;
         try
         {
             using var document = JsonDocument.Parse(json);
             return ParseAchievement(document.RootElement);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // An ArgumentException is a text holding half a surrogate pair itself, which has no UTF-8 form to parse.
             return null;
         }
     }
 
     /// <summary>
     /// An achievement from one JSON object; a total under 1 counts as 1 and the steps are kept
-    /// within it. None when it is not an object or a count in it is not a whole number.
+    /// within it. None when it is not an object, a count in it is not a whole number, or a text
+    /// in it escapes half a surrogate pair.
     /// </summary>
     public Achievement? ParseAchievement(JsonElement node)
+    {
+        try
+        {
+            return ReadAchievement(node);
+        }
+        catch (InvalidOperationException)
+        {
+            // JSON may escape half a surrogate pair ("\ud800"), which no .NET text can hold.
+            return null;
+        }
+    }
+
+    private Achievement? ReadAchievement(JsonElement node)
     {
         if (node.ValueKind != JsonValueKind.Object) return null;
         if (Int(node, "currentStep", 0) is not { } current || Int(node, "totalStep", 1) is not { } total ||

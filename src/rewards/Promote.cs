@@ -66,7 +66,18 @@ public sealed class Promotes
             foreach (var entry in array.EnumerateArray())
             {
                 index++;
-                var promote = Read(entry, out string? problem);
+                Promote? promote;
+                string? problem;
+                try
+                {
+                    promote = Read(entry, out problem);
+                }
+                catch (InvalidOperationException)
+                {
+                    // JSON may escape half a surrogate pair ("\ud800"), which no .NET text can hold.
+                    promote = null;
+                    problem = "a text of it escapes half a surrogate pair, which is not a character.";
+                }
                 if (promote == null) skipped.Add($"Promotion {index} is skipped: {problem}");
                 else
                 {
@@ -76,8 +87,9 @@ public sealed class Promotes
             }
             return list;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // An ArgumentException is a text holding half a surrogate pair itself, which has no UTF-8 form to parse.
             return null;
         }
     }

@@ -194,17 +194,9 @@ public sealed class PromoteController : Component
         Task.Run(() =>
         {
             string? text = null, problem = null;
-            try
-            {
-                var info = new FileInfo(from);
-                if (!info.Exists) problem = $"there is no file {from}.";
-                else if (info.Length > Promotes.MaxTextLength) problem = $"{from} is larger than {Promotes.MaxTextLength} bytes.";
-                else text = File.ReadAllText(from);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                problem = e.Message;
-            }
+            var status = OutsideFile.TryReadText(from, Promotes.MaxTextLength, out string read, out string why);
+            if (status == OutsideFileStatus.Read) text = read;
+            else problem = from + ": " + why + ".";
             MainThread.Post(() =>
             {
                 if (isDestroyed) return;

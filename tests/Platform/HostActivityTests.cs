@@ -107,4 +107,27 @@ public class HostActivityTests : IDisposable
         }
         finally { Environment.SetEnvironmentVariable(DesktopHostActivity.InstalledAppsVariable, old); }
     }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("link to /dev/urandom")]
+    [InlineData("huge sparse file")]
+    public async Task AnInstalledAppsFileThatCannotBeReadListsNoAppAtOnceAndIsToldOnce(string kind)
+    {
+        string folder = Directory.CreateTempSubdirectory("tessel-installed-").FullName;
+        try
+        {
+            string file = OutsideFileTests.Make(folder, kind);
+            var host = new DesktopHostActivity(["com.listed.app"]) { installedAppsFile = file };
+
+            var answers = await Task.Run(() => (host.Call<bool>("isAppInstalled", "com.a"), host.Call<bool>("isAppInstalled", "com.listed.app"), host.Call<bool>("isAppInstalled", "com.a")))
+                .WaitAsync(TimeSpan.FromSeconds(5));
+
+            Assert.Equal((false, true, false), answers);
+            var warning = Assert.Single(lines);
+            Assert.StartsWith("warning: The installed-apps file " + file + " could not be read (", warning);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }

@@ -37,34 +37,66 @@ public sealed class DamagedRecordReadingTests
     }
 
     [Fact]
-    public void ALongPieceRecordIsReadInLinearTimeAndItsErrorQuotesOnlyAnExcerpt()
+    public void ALongPieceRecordIsRefusedAtAGlanceAndAnErrorWithinTheCapsQuotesOnlyAnExcerpt()
     {
         var record = new StringBuilder();
         for (int i = 0; i < 100_000; i++) record.Append(i % 50).Append(',').Append(i / 50).Append('-');
-        string good = record.ToString() + "3,3";
-        string bad = record.ToString() + "x,3-3,3";
+        string huge = record.ToString() + "3,3";
+        string bad = huge[..huge.IndexOf("0,4-", StringComparison.Ordinal)] + "x,3-3,3";
 
         var watch = Stopwatch.StartNew();
-        var pieces = LevelRecordReader.ReadPieces(good);
+        var tooLarge = Assert.Throws<LevelFormatException>(() => LevelRecordReader.ReadPieces(huge));
         var error = Assert.Throws<LevelFormatException>(() => LevelRecordReader.ReadPieces(bad));
         watch.Stop();
 
-        Assert.Equal(100_000, pieces[0].Cells.Count);
-        // Quadratic reading took minutes here; linear takes milliseconds even in a debug build.
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"Reading took {watch.Elapsed.TotalMilliseconds:F0} ms.");
-        Assert.Contains("element 100000 \"x,3\"", error.Message);
+        Assert.StartsWith("The pieces text is ", tooLarge.Message);
+        Assert.Contains("element 200 \"x,3\"", error.Message);
         Assert.True(error.Message.Length < 300, $"The message is {error.Message.Length} characters long.");
     }
 
     [Fact]
     public void AVeryLongBoardEntryIsQuotedAsAnExcerpt()
     {
-        string entry = new string('7', 50_000) + ",1";
+        string entry = new string('7', LevelRecordReader.MAX_TEXT_LENGTH - 10) + ",1";
         var error = Assert.Throws<LevelFormatException>(() => LevelRecordReader.ReadPositions("0,0|" + entry));
 
         Assert.StartsWith("Board entry 1 \"7777", error.Message);
         Assert.Contains("...\"", error.Message);
         Assert.True(error.Message.Length < 300, $"The message is {error.Message.Length} characters long.");
+    }
+
+    [Theory]
+    // entries, piece records, cells per piece: just within the caps reads, one past them is refused
+    [InlineData(LevelRecordReader.MAX_BOARD_ENTRIES, 1, 1, null)]
+    [InlineData(LevelRecordReader.MAX_BOARD_ENTRIES + 1, 1, 1, "The positions text holds 129 board entries; a level holds at most 128")]
+    [InlineData(1, LevelRecordReader.MAX_PIECE_RECORDS, 4, null)]
+    [InlineData(1, LevelRecordReader.MAX_PIECE_RECORDS + 1, 1, "The pieces text holds 65 piece records; a level holds at most 64")]
+    [InlineData(1, 8, LevelRecordReader.MAX_PIECE_CELLS / 8, null)]
+    [InlineData(1, 8, LevelRecordReader.MAX_PIECE_CELLS / 8 + 1, "The pieces text holds 264 piece cells; a level holds at most 256")]
+    public void ARecordTooLargeForPlayIsRefusedAsDamagedBeforeItIsTakenApart(int entries, int pieces, int cellsPerPiece, string? problem)
+    {
+        var positions = new StringBuilder();
+        for (int i = 0; i < entries; i++) positions.Append(i % 10).Append(',').Append(i / 10).Append('|');
+        var piecesText = new StringBuilder();
+        for (int p = 0; p < pieces; p++)
+        {
+            for (int c = 0; c < cellsPerPiece; c++) piecesText.Append(c).Append(',').Append(p).Append('-');
+            piecesText.Append("0,0-r|");
+        }
+        var level = new GameLevel(positions.ToString(), piecesText.ToString());
+
+        if (problem == null)
+        {
+            Assert.Null(LevelRecordReader.SizeProblem(level));
+            var read = LevelRecordReader.Read(level);
+            Assert.Equal((entries, pieces, pieces * cellsPerPiece), (read.Entries.Count, read.Pieces.Count, read.Pieces.Sum(r => r.Cells.Count)));
+            return;
+        }
+        Assert.StartsWith(problem, LevelRecordReader.SizeProblem(level));
+        var error = Assert.Throws<LevelFormatException>(() => LevelRecordReader.Read(level, "World 1, level 1"));
+        Assert.Contains(problem, error.Message);
+        Assert.EndsWith("so this record is damaged or no level of this game.", error.Message);
     }
 }
 
@@ -74,6 +106,23 @@ public sealed class DamagedRecordSceneTests : GameSceneTestBase
 {
     private const string Positions = "0,0|1,0|0,1|";
     private const string Pieces = "0,0-1,0-1,1|0,1-5,1|";
+
+    [Fact]
+    public async Task ARecordOfThousandsOfCellsIsRefusedAsDamagedAtOnceAndNoBoardIsBuilt()
+    {
+        var positions = new StringBuilder();
+        for (int c = 0; c < 150; c++)
+        for (int r = 0; r < 150; r++)
+            positions.Append(c).Append(',').Append(r).Append('|');
+        scene.WriteLevelText(1, 1, new GameLevel(positions.ToString(), "").ToJson());
+
+        await Task.Run(() => scene.Open()).WaitAsync(TimeSpan.FromSeconds(5));
+
+        Assert.Equal("World 1, level 1 could not be opened.\nIts level record is damaged:\nthe log says where.", scene.Controller.messageText!.text);
+        Assert.Contains(LogLines, l => l.StartsWith("error:") && l.Contains("The positions text is 147000 characters long"));
+        Assert.Empty(scene.Board.slots);
+        Assert.False(GameState.canPlay);
+    }
 
     [Fact]
     public void ALevelRecordEscapingHalfASurrogatePairShowsTheDamagedRecordMessage()

@@ -160,6 +160,36 @@ public sealed class AchievementTests : PrefsTestBase
     }
 
     [Fact]
+    public void AStoredRecordHoldingHalfASurrogatePairCountsAsNoProgressAndIsToldOnce()
+    {
+        // Built in code: a test runner's own table would read a lone surrogate back as a replacement character.
+        CPlayerPrefs.SetString("achievement_a", "{\"id\":\"a\",\"description\":\"\\ud800\",\"currentStep\":2,\"isUnlocked\":true}");
+        CPlayerPrefs.SetString("achievement_b", "{\"id\":\"b\",\"currentStep\":1,\"icon\":\"" + '\udc00' + "\"}");
+        CPlayerPrefs.SetString("achievement_c", "{\"id\":\"c\",\"currentStep\":1,\"isUnlocked\":true}");
+        CPlayerPrefs.SetString("achievement_d", "{\"id\":\"d\",\"currentStep\":1,\"icon\":\"" + new string('x', Achievements.MaxRecordLength) + "\"}");
+        var list = List();
+
+        list.UpdateData();
+
+        Assert.Equal((0, false), (list.GetAchievement("a")!.currentStep, list.GetAchievement("a")!.isUnlocked));
+        Assert.Equal(0, list.GetAchievement("b")!.currentStep);
+        Assert.True(list.GetAchievement("c")!.isUnlocked);
+        Assert.Equal(["warning: The stored progress of achievement 'a' is damaged; it starts from the list's values.",
+                      "warning: The stored progress of achievement 'b' is damaged; it starts from the list's values.",
+                      "warning: The stored progress of achievement 'd' is damaged; it starts from the list's values."], LogLines);
+    }
+
+    [Fact]
+    public void AListEntryHoldingHalfASurrogatePairIsSkippedAloneWithOneWarning()
+    {
+        var list = List("[{\"id\":\"\\ud800\"}, {\"id\":\"x\",\"description\":\"a\\udc00\"}, {\"id\":\"y\"}]");
+
+        Assert.Equal("y", Assert.Single(list.achievements).id);
+        Assert.Equal(["warning: Achievement 1 of the list is damaged (a step or reward count is not a whole number, or a text holds half a surrogate pair) and is skipped.",
+                      "warning: Achievement 2 of the list is damaged (a step or reward count is not a whole number, or a text holds half a surrogate pair) and is skipped."], LogLines);
+    }
+
+    [Fact]
     public void TheShippedListCountsLevelsWorldsAndHints()
     {
         GameAchievements.Forget();
@@ -240,5 +270,68 @@ public sealed class AchievementsPanelTests : PrefsTestBase
         menu.PressBack();
         Assert.False(panel.activeSelf);
         Assert.Null(DialogController.instance!.current); // the back key closed the panel, it did not ask to quit
+    }
+
+    [Fact]
+    public void AStoredRecordEscapingHalfASurrogatePairOpensHomeWithThatAwardFromTheStart()
+    {
+        GameAchievements.Forget();
+        CPlayerPrefs.SetString("achievement_ten_levels", "{\"id\":\"ten_levels\",\"description\":\"\\ud800\",\"currentStep\":3}");
+
+        menu.Open(SceneIndex.HOME);
+        menu.Click("Awards Button");
+
+        Assert.True(menu.Find("Achievements Panel").activeSelf);
+        Assert.Equal("0 / 10", menu.TextOf("ten_levels Progress"));
+        Assert.Contains("warning: The stored progress of achievement 'ten_levels' is damaged; it starts from the list's values.", LogLines);
+    }
+}
+
+/// <summary>The shipped list as a file the game did not write: whatever sits there, home and its Awards open at once.</summary>
+[Collection(PrefsCollection.Name)]
+public sealed class AchievementListFileTests : PrefsTestBase
+{
+    private readonly MenuSceneHost menu = new();
+    private readonly string data = Directory.CreateTempSubdirectory("tessel-achievement-data-").FullName;
+
+    public AchievementListFileTests()
+    {
+        // The rest of the shipped data as it is, so that only the list differs.
+        foreach (var folder in Directory.GetDirectories(Application.dataPath))
+            Directory.CreateSymbolicLink(Path.Combine(data, Path.GetFileName(folder)), folder);
+        Application.dataPath = data;
+        GameAchievements.Forget();
+    }
+
+    protected override void CleanUp()
+    {
+        menu.Dispose();
+        GameAchievements.Forget();
+        Directory.Delete(data, recursive: true);
+    }
+
+    private static string Entries(int count) =>
+        "[" + string.Join(",", Enumerable.Range(0, count).Select(i => $$"""{"id":"a{{i}}","totalStep":5}""")) + "]";
+
+    [Theory]
+    [InlineData("pipe", 0, "warning: The achievement list {0} could not be read (it is a pipe or a device, not a regular file); no achievements are counted.")]
+    [InlineData("link to /dev/zero", 0, "warning: The achievement list {0} could not be read (it is a pipe or a device, not a regular file); no achievements are counted.")]
+    [InlineData("huge sparse file", 0, "warning: The achievement list {0} could not be read (it is larger than 1 MB); no achievements are counted.")]
+    [InlineData("20,000 entries", Achievements.MaxEntries, "warning: The achievement list holds more than 256 entries; only the first 256 are counted.")]
+    public async Task HomeAndItsAwardsOpenAtOnceWithOneWarningWhateverTheListFileIs(string kind, int counted, string warning)
+    {
+        string path = Path.Combine(data, GameAchievements.FilePath);
+        if (kind == "20,000 entries") File.WriteAllText(path, Entries(20_000));
+        else Tessel.Tests.Platform.OutsideFileTests.Make(data, kind, GameAchievements.FilePath);
+
+        await Task.Run(() =>
+        {
+            menu.Open(SceneIndex.HOME);
+            menu.Click("Awards Button");
+        }).WaitAsync(TimeSpan.FromSeconds(5));
+
+        Assert.True(menu.Find("Achievements Panel").activeSelf);
+        Assert.Equal(counted, GameAchievements.instance.achievements.Count);
+        Assert.Equal(string.Format(warning, path), Assert.Single(LogLines, l => l.Contains("achievement", StringComparison.OrdinalIgnoreCase)));
     }
 }

@@ -33,6 +33,26 @@ public sealed class AdUnitsTests : PrefsTestBase
     }
 
     [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("link to /dev/urandom")]
+    [InlineData("huge sparse file")]
+    [InlineData("folder")]
+    [InlineData("lone surrogate")]
+    public async Task ASettingsFileThatCannotBeReadGivesOneWarningAndTheTestUnitsAtOnce(string kind)
+    {
+        string path = Path.Combine(folder, AdUnits.FileName);
+        if (kind == "lone surrogate") File.WriteAllText(path, "{\"banner\": \"\\ud800\"}");
+        else Platform.OutsideFileTests.Make(folder, kind, AdUnits.FileName);
+
+        var units = await Task.Run(Load).WaitAsync(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(AdUnits.Test, units);
+        var warning = Assert.Single(LogLines);
+        Assert.StartsWith("warning: The advertising settings in " + path + " could not be read (", warning);
+    }
+
+    [Theory]
     // test mode, production unit, test unit on the manager; the unit requested
     [InlineData(true, "prod", "test", "test")]
     [InlineData(false, "prod", "test", "prod")]

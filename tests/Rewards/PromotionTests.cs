@@ -116,12 +116,32 @@ public sealed class PromotionTests : RewardsTestBase
     }
 
     [Theory]
+    [InlineData("pipe", "it is a pipe or a device, not a regular file")]
+    [InlineData("folder", "it is a folder, not a file")]
+    [InlineData("huge sparse file", "it is larger than 256 KB")]
+    public void ALocalListThatIsNoReadableFileIsToldOnceAndTheStoredListKept(string kind, string reason)
+    {
+        string stored = List(Entry("app.one", "http://127.0.0.1/a.png"));
+        CPlayerPrefs.SetString(PrefKeys.Promotes, stored);
+        string path = Platform.OutsideFileTests.Make(root, kind);
+
+        var controller = StartController(path);
+        RunUntil(() => LogLines.Any(l => l.Contains(path, StringComparison.Ordinal)), seconds: 5);
+
+        // Only this list's lines: an earlier test's list may still be answering from another thread.
+        Assert.Equal("warning: The promotion list could not be read: " + path + ": " + reason + ".", Assert.Single(LogLines, l => l.Contains(path, StringComparison.Ordinal)));
+        Assert.Equal(stored, CPlayerPrefs.GetString(PrefKeys.Promotes));
+        Assert.Equal("app.one", Assert.Single(controller.promotes!).package);
+    }
+
+    [Theory]
     [InlineData("""{"type":0,"featureUrl":"http://h/a.png","rewardType":2,"rewardValue":5}""", "no package")]
     [InlineData("""{"type":0,"package":"  ","featureUrl":"http://h/a.png"}""", "blank package")]
     [InlineData("""{"type":0,"package":"p","featureUrl":"http://h/a.png","rewardType":2,"rewardValue":-100}""", "negative reward")]
     [InlineData("""{"type":0,"package":"p","featureUrl":"http://h/a.png","rewardType":2,"rewardValue":99999999999}""", "absurd reward")]
     [InlineData("""{"type":0,"package":"p","featureUrl":"http://h/a.png","rewardType":9}""", "unknown reward type")]
     [InlineData("""42""", "not an object")]
+    [InlineData("""{"type":0,"package":"p\ud800","featureUrl":"http://h/a.png"}""", "half a surrogate pair")]
     public void ABadEntryIsSkippedAndTheRestKept(string bad, string what)
     {
         var list = Promotes.Parse(List(bad, """{"package":"good","featureUrl":"https://h/b.png","extra":true}"""), out var skipped);

@@ -136,6 +136,40 @@ public sealed class PreferenceStoreFileTests : PrefsTestBase
         Assert.Equal(contents, File.ReadAllBytes(aside));
     }
 
+    [Theory]
+    [InlineData("at the open")]
+    [InlineData("at the first read")]
+    public void AStoreTheGameMayNotReadStaysWhereItIsAndIsNeverSavedOver(string when)
+    {
+        var saved = PreferenceStore.Open(StorePath);
+        saved.SetInt("hint", 7);
+        saved.Save();
+        byte[] progress = File.ReadAllBytes(StorePath);
+        LogLines.Clear();
+        // The tests run as root, whom a mode of 000 does not stop, so the refusal is put in place of the open.
+        using var refused = OutsideFile.OverrideOpen(p => p != StorePath ? null
+            : when == "at the open" ? throw new UnauthorizedAccessException("Access to the path '" + p + "' is denied.")
+            : new RefusingStream());
+
+        var store = PreferenceStore.Open(StorePath);
+
+        Assert.Equal(0, store.Count);
+        string line = Assert.Single(LogLines);
+        Assert.StartsWith("warning: The preference file \"" + StorePath + "\" cannot be read (the game may not read it: ", line);
+        Assert.Contains("It is left as it is", line);
+        Assert.Equal([StorePath], Directory.GetFiles(folder));
+        store.SetInt("hint", 1);
+        var failure = Assert.Throws<IOException>(store.Save);
+        Assert.Contains("the game may not read the file there", failure.Message);
+        Assert.Equal(progress, File.ReadAllBytes(StorePath));
+    }
+
+    /// <summary>A file that opens and then refuses its first read, as some file systems do.</summary>
+    private sealed class RefusingStream : MemoryStream
+    {
+        public override int Read(byte[] buffer, int offset, int count) => throw new UnauthorizedAccessException("Permission denied.");
+    }
+
     [Fact]
     public void ASecondUnreadableFileNeverOverwritesTheFirst()
     {

@@ -52,9 +52,10 @@ public static class FuzzRunner
             var failures = new Dictionary<string, FuzzFailure>(StringComparer.Ordinal);
             var total = Stopwatch.StartNew();
             double slowest = 0;
+            var fixedCases = target.FixedCases;
             for (long i = 0; i < inputs; i++)
             {
-                byte[] input = mutator.Next();
+                byte[] input = i < fixedCases.Count ? fixedCases[(int)i] : mutator.Next();
                 long begin = Stopwatch.GetTimestamp();
                 var error = Try(target, input, out bool expected, out string? outcome);
                 double ms = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;

@@ -15,6 +15,9 @@ public abstract class FuzzTarget
     /// <summary>Well-formed inputs the mutations start from: shipped records, stores the game writes.</summary>
     public abstract IReadOnlyList<byte[]> Seeds();
 
+    /// <summary>Inputs that once showed a fault: every run reads them first, timed and judged like the mutated ones.</summary>
+    public virtual IReadOnlyList<byte[]> FixedCases => [];
+
     /// <summary>Reads one input the way the game would; says how it went, so a run shows which paths it reached.</summary>
     public abstract string Read(byte[] input);
 
@@ -37,6 +40,9 @@ public static class FuzzTargets
         new LevelRecordTarget(),
         new LevelTextsTarget(),
         new SavedBoardTarget(),
+        new AchievementsTarget(),
+        new AdSettingsTarget(),
+        new MakerStartRecordTarget(),
     ];
 
     public static FuzzTarget? Find(string name)

@@ -20,19 +20,42 @@ public sealed record AdUnits(string banner, string interstitial, string rewarded
 
     private sealed record FileValues(string? banner, string? interstitial, string? rewarded, bool? testMode);
 
+    /// <summary>Largest settings file read: three identifiers and a flag fit in well under a kilobyte.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     /// <summary>Reads the settings file in <paramref name="dataFolder"/> and the environment; a damaged file is reported and skipped.</summary>
     public static AdUnits Load(string dataFolder, Func<string, string?> environment)
     {
-        FileValues? file = null;
         string path = Path.Combine(dataFolder, FileName);
+        var status = OutsideFile.TryReadText(path, MaxFileBytes, out string text, out string? problem);
+        var units = FromText(status == OutsideFileStatus.Read ? text : null, environment, out string? damage);
+        if (status is OutsideFileStatus.Denied or OutsideFileStatus.Refused || damage != null)
+            Log.Warning("The advertising settings in " + path + " could not be read (" + (damage ?? problem) + "); the test units are used. Fix or delete the file.");
+        return units;
+    }
+
+    /// <summary>
+    /// The units given by a settings file's text (null for no file) and the environment. Never
+    /// throws for any text: one that cannot be read is passed over as if there were no file, and
+    /// <paramref name="problem"/> says why.
+    /// </summary>
+    public static AdUnits FromText(string? text, Func<string, string?> environment, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        FileValues? file = null;
+        problem = null;
         try
         {
-            if (File.Exists(path))
-                file = JsonSerializer.Deserialize<FileValues>(File.ReadAllText(path), new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+            if (text != null) file = JsonSerializer.Deserialize<FileValues>(text, new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
-            Log.Warning("The advertising settings in " + path + " could not be read (" + e.Message + "); the test units are used. Fix or delete the file.");
+            problem = e.Message.TrimEnd('.', ' ');
+        }
+        catch (InvalidOperationException)
+        {
+            // JSON may escape half a surrogate pair ("\ud800"), which no identifier can hold.
+            problem = "it escapes half a surrogate pair, which is not a character";
         }
         string? testMode = environment("TESSEL_ADS_TEST_MODE");
         return new AdUnits(

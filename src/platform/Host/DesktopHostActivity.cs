@@ -34,20 +34,23 @@ public sealed class DesktopHostActivity : IHostActivity
     /// <summary>A file listing more installed apps, read at every question; null for none.</summary>
     public string? installedAppsFile { get; init; }
 
+    // The file is read at every question; its trouble is told once, until it changes.
+    private string? reportedProblem;
+
     private bool IsInstalled(string packageName)
     {
         if (installed.Contains(packageName)) return true;
         if (installedAppsFile == null) return false;
-        try
+        var status = OutsideFile.TryReadText(installedAppsFile, MaxInstalledAppsFileBytes, out string text, out string problem);
+        if (status is OutsideFileStatus.Denied or OutsideFileStatus.Refused)
         {
-            var info = new FileInfo(installedAppsFile);
-            if (!info.Exists || info.Length > MaxInstalledAppsFileBytes) return false;
-            return ParseAppList(File.ReadAllText(installedAppsFile).Replace('\n', ',')).Contains(packageName);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            if (problem != reportedProblem)
+                Log.Warning("The installed-apps file " + installedAppsFile + " could not be read (" + problem + "); it counts as listing no app. Fix or replace the file.");
+            reportedProblem = problem;
             return false;
         }
+        reportedProblem = null;
+        return status == OutsideFileStatus.Read && ParseAppList(text.Replace('\n', ',')).Contains(packageName);
     }
 
     public DesktopHostActivity(IEnumerable<string> installedApps, string appId = DefaultAppId, string storePageFormat = DefaultStorePageFormat)

@@ -10,24 +10,46 @@ public static class Resources
 {
     private static readonly string[] Extensions = { ".json", ".txt", ".bytes" };
 
-    /// <summary>The text of a record (UTF-8, a byte-order mark is honoured), or null when there is none.</summary>
+    /// <summary>Largest record read by <see cref="LoadText"/> and <see cref="LoadBytes"/>; readers of their own kind of record pass a cap of their own.</summary>
+    public const int MaxRecordBytes = 16 * 1024 * 1024;
+
+    /// <summary>The text of a record (UTF-8, a byte-order mark is honoured), or null when there is none or it cannot be read (which is logged).</summary>
     /// <exception cref="ArgumentException">The path is empty, absolute or leaves the data folder.</exception>
     public static string? LoadText(string relativePath)
     {
-        var path = Find(relativePath);
-        if (path == null) return null;
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
+        var status = TryLoadText(relativePath, MaxRecordBytes, out string text, out string problem, out string path);
+        if (status is OutsideFileStatus.Denied or OutsideFileStatus.Refused) Log.Warning("The record " + path + " could not be read (" + problem + ").");
+        return status == OutsideFileStatus.Read ? text : null;
     }
 
-    /// <summary>The bytes of a record, or null when there is none.</summary>
+    /// <summary>The bytes of a record, or null when there is none or it cannot be read (which is logged).</summary>
     /// <exception cref="ArgumentException">The path is empty, absolute or leaves the data folder.</exception>
     public static byte[]? LoadBytes(string relativePath)
     {
         var path = Find(relativePath);
         if (path == null) return null;
-        try { return File.ReadAllBytes(path); }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
+        var status = OutsideFile.TryReadBytes(path, MaxRecordBytes, out var bytes, out string problem);
+        if (status is OutsideFileStatus.Denied or OutsideFileStatus.Refused) Log.Warning("The record " + path + " could not be read (" + problem + ").");
+        return status == OutsideFileStatus.Read ? bytes : null;
+    }
+
+    /// <summary>
+    /// The text of a record, read as <see cref="OutsideFile"/> reads any file, from at most
+    /// <paramref name="maxBytes"/> bytes; <paramref name="path"/> is the file looked for.
+    /// </summary>
+    /// <exception cref="ArgumentException">The path is empty, absolute or leaves the data folder.</exception>
+    public static OutsideFileStatus TryLoadText(string relativePath, int maxBytes, out string text, out string problem, out string path)
+    {
+        var found = Find(relativePath);
+        if (found == null)
+        {
+            path = ResolvePath(relativePath);
+            text = "";
+            problem = "it does not exist";
+            return OutsideFileStatus.Missing;
+        }
+        path = found;
+        return OutsideFile.TryReadText(found, maxBytes, out text, out problem);
     }
 
     public static bool Exists(string relativePath) => Find(relativePath) != null;

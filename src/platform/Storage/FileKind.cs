@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Tessel.Platform;
 
@@ -31,6 +32,9 @@ public static class FileSystemFacts
     private const int AtSymlinkNoFollow = 0x100;
     private const uint StatxType = 0x1;
     private const int OpenReadOnlyCloseOnExec = 0x80000;
+    private const int OpenNonBlocking = 0x800;
+    private const int OpenNoControllingTerminal = 0x100;
+    private const int AtEmptyPath = 0x1000;
     private const int NoSuchFile = 2;
     private const int NotADirectory = 20;
 
@@ -93,6 +97,61 @@ public static class FileSystemFacts
         if (!followLinks && info.LinkTarget != null) return FileKind.Link;
         if (Directory.Exists(path)) return FileKind.Directory;
         return info.Exists ? FileKind.Regular : FileKind.Missing;
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for reading without ever waiting: a pipe with no writer, or a
+    /// device that waits for a line, opens at once (reads from a regular file are unaffected).
+    /// Null when the system has no such call here; otherwise the handle, or -1 and the error number.
+    /// </summary>
+    internal static SafeFileHandle? OpenWithoutWaiting(string path, out int error)
+    {
+        error = 0;
+        if (nativeMissing) return null;
+        try
+        {
+            int descriptor = OpenPath(path, OpenReadOnlyCloseOnExec | OpenNonBlocking | OpenNoControllingTerminal);
+            if (descriptor < 0)
+            {
+                error = Marshal.GetLastPInvokeError();
+                return new SafeFileHandle(-1, ownsHandle: false);
+            }
+            return new SafeFileHandle(descriptor, ownsHandle: true);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            nativeMissing = true;
+            return null;
+        }
+    }
+
+    /// <summary>The kind of what an open handle reads, so a file swapped for a pipe after it was looked at is still caught.</summary>
+    internal static FileKind KindOf(SafeFileHandle handle)
+    {
+        if (nativeMissing || handle.IsInvalid) return FileKind.Unknown;
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            var record = new StatxRecord();
+            if (Statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxType, ref record) != 0) return FileKind.Unknown;
+            ushort mode = (ushort)(record[28] | (record[29] << 8));
+            return (mode & TypeMask) switch
+            {
+                RegularType => FileKind.Regular,
+                DirectoryType => FileKind.Directory,
+                _ => FileKind.Special,
+            };
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            nativeMissing = true;
+            return FileKind.Unknown;
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
     }
 
     /// <summary>

@@ -38,6 +38,8 @@ public sealed class PreferenceStore
     // False when an unreadable file could not be moved aside: writing would destroy it.
     private bool mayWriteFile;
 
+    private string whyNotSaved = "an unreadable file there could not be moved aside; move or remove that file by hand";
+
     /// <summary>A store that lives in memory only; <see cref="Save"/> does nothing.</summary>
     public PreferenceStore()
     {
@@ -74,7 +76,9 @@ public sealed class PreferenceStore
     /// <see cref="MaxFileBytes"/> or one that is not a store at all is moved aside under a fresh
     /// name in the same folder, which one warning names, and the store starts empty. Entries that
     /// cannot be read are dropped and the rest kept; the original file is then copied aside once.
-    /// A temporary file left by an interrupted save is removed.
+    /// A file the system will not let the game read is not damaged: it stays where it is, and the
+    /// store starts empty and is never saved over it. A temporary file left by an interrupted save
+    /// is removed.
     /// </summary>
     public static PreferenceStore Open(string path)
     {
@@ -82,32 +86,14 @@ public sealed class PreferenceStore
         path = Path.GetFullPath(path);
         RemoveStaleTemporary(TemporaryPath(path));
 
-        switch (FileSystemFacts.KindOf(path))
+        switch (OutsideFile.TryReadBytes(path, MaxFileBytes, out byte[] bytes, out string problem))
         {
-            case FileKind.Missing:
+            case OutsideFileStatus.Missing:
                 return new PreferenceStore(path, mayWriteFile: true);
-            case FileKind.Directory:
-                return SetAside(path, "it is a folder, not a file");
-            case FileKind.Special:
-                return SetAside(path, "it is a pipe or a device, not a file");
-        }
-
-        byte[] bytes;
-        try
-        {
-            bytes = ReadCapped(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return new PreferenceStore(path, mayWriteFile: true);
-        }
-        catch (FileTooLargeException)
-        {
-            return SetAside(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return SetAside(path, "it could not be opened: " + e.Message);
+            case OutsideFileStatus.Denied:
+                return KeepUnreadable(path, problem);
+            case OutsideFileStatus.Refused:
+                return SetAside(path, problem);
         }
 
         var store = new PreferenceStore(path, mayWriteFile: true);
@@ -170,7 +156,7 @@ public sealed class PreferenceStore
         if (FilePath is null) return;
         LastSaveFailed = true;
         if (!mayWriteFile)
-            throw new IOException($"The preferences are not saved to \"{FilePath}\" because an unreadable file there could not be moved aside; move or remove that file by hand.");
+            throw new IOException($"The preferences are not saved to \"{FilePath}\" because {whyNotSaved}.");
 
         string temp = TemporaryPath(FilePath);
         string folder = Path.GetDirectoryName(FilePath)!;
@@ -230,24 +216,6 @@ public sealed class PreferenceStore
     {
         if (FileSystemFacts.KindOf(temp, followLinks: false) is FileKind.Missing or FileKind.Directory) return;
         TryDelete(temp);
-    }
-
-    private sealed class FileTooLargeException : IOException;
-
-    /// <summary>The file's bytes, refusing to read more than <see cref="MaxFileBytes"/> whatever the file claims.</summary>
-    private static byte[] ReadCapped(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        if (stream.CanSeek && stream.Length > MaxFileBytes) throw new FileTooLargeException();
-        var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + n > MaxFileBytes) throw new FileTooLargeException();
-            buffer.Write(chunk, 0, n);
-        }
-        return buffer.ToArray();
     }
 
     private static readonly JsonWriterOptions WriterOptions = new()
@@ -543,6 +511,20 @@ public sealed class PreferenceStore
 
     private static string AsideName(string basePath, int attempt) =>
         attempt == 1 ? basePath : basePath + "-" + attempt.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A file the system will not let the game read may hold the player's progress intact, so it
+    /// is neither moved nor saved over: the game plays on defaults and keeps them in memory.
+    /// </summary>
+    private static PreferenceStore KeepUnreadable(string path, string problem)
+    {
+        Log.Warning($"The preference file \"{path}\" cannot be read ({problem}). It is left as it is, and the game starts with defaults " +
+                    "and will not save over it; let the game read the file (check its owner and permissions) and start again to play on with it.");
+        return new PreferenceStore(path, mayWriteFile: false)
+        {
+            whyNotSaved = "the game may not read the file there and saving would replace it; let the game read that file, or move it away",
+        };
+    }
 
     private static PreferenceStore SetAside(string path, string problem)
     {
