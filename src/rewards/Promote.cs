@@ -40,6 +40,9 @@ public sealed class Promotes
     /// <summary>Longest promotion text read.</summary>
     public const int MaxTextLength = 256 * 1024;
 
+    /// <summary>Most promotions taken from one list; the entries after them are dropped with one warning.</summary>
+    public const int MaxEntries = 32;
+
     public List<Promote> promotes = [];
 
     /// <summary>
@@ -58,14 +61,20 @@ public sealed class Promotes
                 !document.RootElement.TryGetProperty("promotes", out var array) || array.ValueKind != JsonValueKind.Array)
                 return null;
             var list = new List<Promote>();
-            int index = 0;
+            int index = 0, dropped = 0;
             foreach (var entry in array.EnumerateArray())
             {
+                if (list.Count == MaxEntries)
+                {
+                    dropped++;
+                    continue;
+                }
                 index++;
                 var promote = Read(entry, out string? problem);
                 if (promote != null) list.Add(promote);
                 else skipped.Add($"Promotion {index} is skipped: {problem}");
             }
+            if (dropped > 0) skipped.Add($"Only the first {MaxEntries} promotions of the list are taken; the {dropped} entries after them are dropped.");
             return list;
         }
         catch (JsonException)
