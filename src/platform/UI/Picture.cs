@@ -70,13 +70,14 @@ public sealed class Picture
         {
             if (scratch.Length < size) scratch = new byte[size];
             bool whole = DecodeInto(bytes, header, scratch, out error);
-            // A buffer for one large picture is not kept for the rest of the run.
+            // Reusing the buffer spares the page faults of fresh memory, which cost more than the decode of
+            // a small file declaring a large picture; only one larger than any network picture is let go.
             if (scratch.Length > ScratchKept) scratch = [];
             return whole;
         }
     }
 
-    private const int ScratchKept = 4 * 1024 * 1024;
+    private const int ScratchKept = 2048 * 2048 * 4;
     private static readonly object scratchLock = new();
     private static byte[] scratch = [];
 
