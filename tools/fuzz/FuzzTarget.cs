@@ -37,6 +37,7 @@ public static class FuzzTargets
         new LevelRecordTarget(),
         new LevelTextsTarget(),
         new SavedBoardTarget(),
+        new PictureTarget(),
     ];
 
     public static FuzzTarget? Find(string name)
