@@ -176,7 +176,7 @@ public static partial class CUtils
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"The picture {url} could not be cached: {e.Message}";
+            error = $"The picture could not be cached: {url}: {e.Message}";
             try { File.Delete(temporary); } catch (Exception) { }
             return false;
         }
