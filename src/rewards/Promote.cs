@@ -43,6 +43,9 @@ public sealed class Promotes
     /// <summary>Longest promotion text read.</summary>
     public const int MaxTextLength = 256 * 1024;
 
+    /// <summary>Most promotions taken from one list; the entries after them are dropped with one warning.</summary>
+    public const int MaxEntries = 32;
+
     public List<Promote> promotes = [];
 
     /// <summary>
@@ -62,9 +65,14 @@ public sealed class Promotes
                 !document.RootElement.TryGetProperty("promotes", out var array) || array.ValueKind != JsonValueKind.Array)
                 return null;
             var list = new List<Promote>();
-            int index = 0;
+            int index = 0, dropped = 0;
             foreach (var entry in array.EnumerateArray())
             {
+                if (list.Count == MaxEntries)
+                {
+                    dropped++;
+                    continue;
+                }
                 index++;
                 Promote? promote;
                 string? problem;
@@ -85,6 +93,7 @@ public sealed class Promotes
                     if (problem != null) skipped.Add($"Promotion {index} is never shown but still pays its reward: {problem}");
                 }
             }
+            if (dropped > 0) skipped.Add($"Only the first {MaxEntries} promotions of the list are taken; the {dropped} entries after them are dropped.");
             return list;
         }
         catch (Exception e) when (e is JsonException or ArgumentException)

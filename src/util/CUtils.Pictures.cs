@@ -12,6 +12,9 @@ public static partial class CUtils
     /// <summary>Largest picture file downloaded or read from the cache.</summary>
     public const int MaxPictureBytes = 2 * 1024 * 1024;
 
+    /// <summary>Most bytes the picture cache holds; the oldest pictures make room for new ones.</summary>
+    public const long MaxPictureCacheBytes = 32 * 1024 * 1024;
+
     /// <summary>Widest and tallest picture decoded.</summary>
     public const int MaxPictureSide = 2048;
 
@@ -35,24 +38,19 @@ public static partial class CUtils
     /// <summary>
     /// Downloads <paramref name="url"/> and caches it when the answer is a picture within the
     /// limits; <paramref name="done"/> hears on the main thread whether the cache now holds it.
+    /// A picture that is refused is logged with the reason.
     /// </summary>
     public static void CachePicture(Component owner, string url, Action<bool>? done = null)
     {
         Downloads.Get(owner, url, result =>
         {
-            if (!result.ok)
-            {
-                Log.Warning(result.error ?? "The picture could not be downloaded.");
-                done?.Invoke(false);
-                return;
-            }
-            var bytes = result.bytes!;
-            // A picture that decodes but cannot be written is not cached: the write's error says so.
-            Task.Run(() => StorePicture(url, bytes, out string? error) != null && error == null).ContinueWith(stored =>
-                MainThread.Post(() =>
-                {
-                    if (!owner.isDestroyed) done?.Invoke(stored.IsCompletedSuccessfully && stored.Result);
-                }), TaskScheduler.Default);
+            if (!result.ok) return (stored: false, problem: result.error ?? $"{url} could not be downloaded.");
+            bool stored = StorePicture(url, result.bytes!, decode: false, out _, out string? problem);
+            return (stored, problem);
+        }, outcome =>
+        {
+            if (outcome.problem != null) Log.Warning(outcome.problem);
+            done?.Invoke(outcome.stored);
         }, PictureLimits);
     }
 
@@ -71,14 +69,15 @@ public static partial class CUtils
 
         void Download() => Downloads.Get(owner, url, result =>
         {
-            var bytes = result.bytes;
-            Task.Run(() =>
-            {
-                Picture? picture = null;
-                if (result.ok) picture = StorePicture(url, bytes!, out _);
-                else Log.Warning(result.error ?? "The picture could not be downloaded.");
-                if (picture != null || LoadFromLocal(p => picture = p, GetLocalPath(url), width, height)) Hand(picture!);
-            });
+            Picture? picture = null;
+            string? problem = result.ok ? null : result.error ?? $"{url} could not be downloaded.";
+            if (result.ok) StorePicture(url, result.bytes!, decode: true, out picture, out problem);
+            if (picture == null) LoadFromLocal(p => picture = p, GetLocalPath(url), width, height);
+            return (picture, problem);
+        }, outcome =>
+        {
+            if (outcome.problem != null) Log.Warning(outcome.problem);
+            if (outcome.picture != null) done(outcome.picture);
         }, PictureLimits);
 
         if (!useCached)
@@ -142,13 +141,22 @@ public static partial class CUtils
     }
 
     /// <summary>
-    /// Decodes <paramref name="bytes"/> and, when they are a picture, writes them to the cache
-    /// through a temporary file. <paramref name="error"/> says why it could not be decoded or written.
+    /// Checks that <paramref name="bytes"/> are a picture within the limits (decoded into
+    /// <paramref name="picture"/> when <paramref name="decode"/>), writes them to the cache through
+    /// a temporary file, then makes room by removing the oldest pictures. False when the picture is
+    /// refused or could not be cached; <paramref name="error"/> says why.
     /// </summary>
-    internal static Picture? StorePicture(string url, byte[] bytes, out string? error)
+    internal static bool StorePicture(string url, byte[] bytes, bool decode, out Picture? picture, out string? error)
     {
-        var picture = Picture.Decode(bytes, out error, MaxPictureSide);
-        if (picture == null) return null;
+        string? refusal = null;
+        picture = decode ? Picture.Decode(bytes, out refusal, MaxPictureSide) : null;
+        bool isPicture = decode ? picture != null : Picture.Check(bytes, out refusal, MaxPictureSide);
+        error = null;
+        if (!isPicture)
+        {
+            error = $"The picture {url} is refused: {refusal}";
+            return false;
+        }
         string path = GetLocalPath(url);
         string temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
@@ -159,14 +167,49 @@ public static partial class CUtils
                 file.Write(bytes);
                 file.Flush(flushToDisk: true);
             }
-            File.Move(temporary, path, overwrite: true);
+            lock (cacheLock)
+            {
+                File.Move(temporary, path, overwrite: true);
+                TrimCache(path);
+            }
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = "The picture could not be cached: " + e.Message;
+            error = $"The picture could not be cached: {url}: {e.Message}";
             try { File.Delete(temporary); } catch (Exception) { }
-            Log.Warning(error);
+            return false;
         }
-        return picture;
+    }
+
+    private static readonly object cacheLock = new();
+
+    /// <summary>Removes the pictures written longest ago, never <paramref name="keep"/>, until the cache is within its total.</summary>
+    private static void TrimCache(string keep)
+    {
+        var files = new DirectoryInfo(PictureCacheFolder).GetFiles("*.picture");
+        long total = 0;
+        foreach (var f in files) total += f.Length;
+        if (total <= MaxPictureCacheBytes) return;
+        Array.Sort(files, static (a, b) =>
+        {
+            int byAge = a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc);
+            return byAge != 0 ? byAge : string.CompareOrdinal(a.Name, b.Name);
+        });
+        foreach (var f in files)
+        {
+            if (total <= MaxPictureCacheBytes) break;
+            if (f.FullName == keep) continue;
+            long length = f.Length;
+            try
+            {
+                f.Delete();
+                total -= length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // One that cannot go now goes at a later trim.
+            }
+        }
     }
 }

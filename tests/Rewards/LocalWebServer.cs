@@ -4,8 +4,11 @@ using System.Text;
 
 namespace Tessel.Tests.Rewards;
 
-/// <summary>One answer of the test server: a status, a content type, a body and how long to wait before sending it.</summary>
-public sealed record ServedFile(int status, string contentType, byte[] body, TimeSpan delay = default);
+/// <summary>One answer of the test server: a status, a content type, a body, how long to wait before sending it and where it redirects to.</summary>
+public sealed record ServedFile(int status, string contentType, byte[] body, TimeSpan delay = default, string? location = null)
+{
+    public static ServedFile Redirect(string location, int status = 302) => new(status, "text/plain", [], default, location);
+}
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 and a free port, for the download tests: it answers each
@@ -18,6 +21,8 @@ public sealed class LocalWebServer : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Task loop;
     private int requests;
+    private int answering;
+    private int mostAtOnce;
 
     public LocalWebServer()
     {
@@ -28,6 +33,9 @@ public sealed class LocalWebServer : IDisposable
     public int port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
     public int Requests => Volatile.Read(ref requests);
+
+    /// <summary>The most requests that were being answered at one time.</summary>
+    public int MostAtOnce => Volatile.Read(ref mostAtOnce);
 
     /// <summary>The answer for a path nothing was put at; 404 when null.</summary>
     public ServedFile? fallback { get; set; }
@@ -67,17 +75,33 @@ public sealed class LocalWebServer : IDisposable
                 string? requestLine = await reader.ReadLineAsync(stop.Token);
                 while (!string.IsNullOrEmpty(await reader.ReadLineAsync(stop.Token))) { }
                 Interlocked.Increment(ref requests);
-                string path = requestLine?.Split(' ') is { Length: >= 2 } parts ? parts[1] : "/";
-                ServedFile? file;
-                lock (files) files.TryGetValue(path, out file);
-                file ??= fallback ?? new ServedFile(404, "text/plain", Encoding.ASCII.GetBytes("not found"));
-                if (file.delay > TimeSpan.Zero) await Task.Delay(file.delay, stop.Token);
-                var head = $"HTTP/1.1 {file.status} X\r\nContent-Type: {file.contentType}\r\nContent-Length: {file.body.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
-                await stream.WriteAsync(file.body, stop.Token);
+                int now = Interlocked.Increment(ref answering);
+                int most;
+                while (now > (most = Volatile.Read(ref mostAtOnce)) && Interlocked.CompareExchange(ref mostAtOnce, now, most) != most) { }
+                try
+                {
+                    await Send(stream, requestLine);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref answering);
+                }
             }
             catch (Exception) { }
         }
+    }
+
+    private async Task Send(Stream stream, string? requestLine)
+    {
+        string path = requestLine?.Split(' ') is { Length: >= 2 } parts ? parts[1] : "/";
+        ServedFile? file;
+        lock (files) files.TryGetValue(path, out file);
+        file ??= fallback ?? new ServedFile(404, "text/plain", Encoding.ASCII.GetBytes("not found"));
+        if (file.delay > TimeSpan.Zero) await Task.Delay(file.delay, stop.Token);
+        string location = file.location == null ? "" : $"Location: {file.location}\r\n";
+        var head = $"HTTP/1.1 {file.status} X\r\nContent-Type: {file.contentType}\r\n{location}Content-Length: {file.body.Length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+        await stream.WriteAsync(file.body, stop.Token);
     }
 
     public void Dispose()
@@ -114,6 +138,55 @@ public static class TestPictures
         Chunk(png, "IEND", []);
         return png.ToArray();
     }
+
+    /// <summary>A PNG of random pixels, which compresses to about its raw size: width x height x 4 bytes.</summary>
+    public static byte[] Noise(int width, int height, int seed)
+    {
+        var random = new Random(seed);
+        var raw = new byte[height * (width * 4 + 1)];
+        random.NextBytes(raw);
+        for (int y = 0; y < height; y++) raw[y * (width * 4 + 1)] = 0;
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.NoCompression, leaveOpen: true))
+            z.Write(raw);
+        return Wrap(width, height, packed.ToArray());
+    }
+
+    /// <summary>A PNG whose header declares <paramref name="width"/> x <paramref name="height"/> and whose pixels are one short row.</summary>
+    public static byte[] DeclaredPng(int width, int height)
+    {
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            z.Write(new byte[64]);
+        return Wrap(width, height, packed.ToArray());
+    }
+
+    private static byte[] Wrap(int width, int height, byte[] packed)
+    {
+        var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BigEndian(header, 0, width);
+        BigEndian(header, 4, height);
+        header[8] = 8; header[9] = 6;
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", packed);
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    /// <summary>The start of a baseline JPEG declaring <paramref name="width"/> x <paramref name="height"/>: its frame and scan headers, no image data.</summary>
+    public static byte[] DeclaredJpeg(int width, int height) =>
+    [
+        0xFF, 0xD8,
+        0xFF, 0xC0, 0x00, 0x0B, 0x08, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 0x01, 0x01, 0x11, 0x00,
+        0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00,
+        0xFF, 0xD9,
+    ];
+
+    /// <summary>A GIF header declaring a logical screen of <paramref name="width"/> x <paramref name="height"/>, and nothing more.</summary>
+    public static byte[] DeclaredGif(int width, int height) =>
+        [(byte)'G', (byte)'I', (byte)'F', (byte)'8', (byte)'9', (byte)'a', (byte)width, (byte)(width >> 8), (byte)height, (byte)(height >> 8), 0, 0, 0, 0x3B];
 
     private static void Chunk(Stream png, string type, byte[] data)
     {

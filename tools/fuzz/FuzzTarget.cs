@@ -43,6 +43,7 @@ public static class FuzzTargets
         new AchievementsTarget(),
         new AdSettingsTarget(),
         new MakerStartRecordTarget(),
+        new PictureTarget(),
     ];
 
     public static FuzzTarget? Find(string name)

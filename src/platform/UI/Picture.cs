@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
-using StbImageSharp;
+using System.Runtime.InteropServices;
+using SkiaSharp;
 
 namespace Tessel.Platform;
 
@@ -44,46 +45,100 @@ public sealed class Picture
     internal static bool TryTakeReleased(out Picture picture) => released.TryDequeue(out picture!);
 
     /// <summary>
-    /// Decodes a PNG, JPEG, BMP, GIF or TGA file. Its size is read from the header first, so a
-    /// picture larger than <paramref name="maxSide"/> is refused without decoding. Never throws.
+    /// Decodes a PNG, JPEG, GIF (its first frame) or BMP file with a decoder built for files from
+    /// anywhere. The kind and size are read from the header first, so a file of another kind or a
+    /// picture larger than <paramref name="maxSide"/> is refused without decoding, and so is one
+    /// that ends early. Never throws; <paramref name="error"/> says why a file was refused.
     /// </summary>
     public static Picture? Decode(byte[] bytes, out string? error, int maxSide = MaxSide)
     {
-        error = null;
+        if (!TryReadHeader(bytes, maxSide, out var header, out error)) return null;
+        var rgba = new byte[header.width * header.height * 4];
+        return DecodeInto(bytes, header, rgba, out error) ? new Picture(header.width, header.height, rgba) : null;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="bytes"/> decode as <see cref="Decode"/> would decode them, without
+    /// keeping the pixels: they go to one buffer that every check reuses, one check at a time, so
+    /// checking many pictures leaves little garbage and takes at most one core.
+    /// </summary>
+    public static bool Check(byte[] bytes, out string? error, int maxSide = MaxSide)
+    {
+        if (!TryReadHeader(bytes, maxSide, out var header, out error)) return false;
+        int size = header.width * header.height * 4;
+        lock (scratchLock)
+        {
+            if (scratch.Length < size) scratch = new byte[size];
+            bool whole = DecodeInto(bytes, header, scratch, out error);
+            // Reusing the buffer spares the page faults of fresh memory, which cost more than the decode of
+            // a small file declaring a large picture; only one larger than any network picture is let go.
+            if (scratch.Length > ScratchKept) scratch = [];
+            return whole;
+        }
+    }
+
+    private const int ScratchKept = 2048 * 2048 * 4;
+    private static readonly object scratchLock = new();
+    private static byte[] scratch = [];
+
+    private static bool TryReadHeader(byte[] bytes, int maxSide, out PictureHeader header, out string? error)
+    {
+        header = default;
         if (bytes == null || bytes.Length == 0)
         {
             error = "The file is empty.";
-            return null;
+            return false;
         }
+        if (!PictureHeader.TryRead(bytes, out header, out error)) return false;
+        int side = Math.Min(maxSide, MaxSide);
+        if (header.width <= 0 || header.height <= 0 || header.width > side || header.height > side)
+        {
+            error = $"The {header.kind} picture is {header.width} x {header.height} pixels; at most {side} x {side} are shown.";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Decodes into the first width x height x 4 bytes of <paramref name="rgba"/>; false, and why, when the file does not decode whole.</summary>
+    private static bool DecodeInto(byte[] bytes, PictureHeader header, byte[] rgba, out string? error)
+    {
+        error = null;
         try
         {
-            using (var header = new MemoryStream(bytes, writable: false))
+            using var stream = new SKMemoryStream(bytes);
+            using var codec = SKCodec.Create(stream, out var opened);
+            if (codec == null)
             {
-                var info = ImageInfo.FromStream(header);
-                if (info == null)
-                {
-                    error = "The file is not a picture.";
-                    return null;
-                }
-                int side = Math.Min(maxSide, MaxSide);
-                if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > side || info.Value.Height > side)
-                {
-                    error = $"The picture is {info.Value.Width} x {info.Value.Height} pixels; at most {side} x {side} are shown.";
-                    return null;
-                }
+                error = $"The {header.kind} picture could not be read ({opened}).";
+                return false;
             }
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            if (image?.Data == null || image.Width <= 0 || image.Height <= 0 || image.Data.Length != image.Width * image.Height * 4)
+            // The decoder's own reading of the size is the one that counts, and it must agree with the header's.
+            if (codec.Info.Width != header.width || codec.Info.Height != header.height)
             {
-                error = "The picture could not be decoded.";
-                return null;
+                error = $"The {header.kind} picture says it is {header.width} x {header.height} pixels, yet holds {codec.Info.Width} x {codec.Info.Height}.";
+                return false;
             }
-            return new Picture(image.Width, image.Height, image.Data);
+            var info = new SKImageInfo(header.width, header.height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var pinned = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+            SKCodecResult decoded;
+            try
+            {
+                decoded = codec.GetPixels(info, pinned.AddrOfPinnedObject());
+            }
+            finally
+            {
+                pinned.Free();
+            }
+            if (decoded == SKCodecResult.Success) return true;
+            error = decoded == SKCodecResult.IncompleteInput
+                ? $"The {header.kind} picture ends before its last pixel."
+                : $"The {header.kind} picture could not be decoded ({decoded}).";
+            return false;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             error = "The picture could not be decoded: " + e.Message;
-            return null;
+            return false;
         }
     }
 
