@@ -92,8 +92,8 @@ return new GameWindow(options) { StartCacheFolder = startCache }.Run(world =>
     ShowcaseScene.Register(world.scenes);
     GameScenes.Register(world.scenes);
     MakeLevelScene.Register(world.scenes);
-    // Scripts that drive the window wait for these lines to know which screen is up.
-    world.scenes.sceneLoaded.Add((_, name) => Console.WriteLine(SceneLinePrefix + name));
+    // Scripts that drive the window wait for these lines to know which screen is up and takes input.
+    world.scenes.sceneAppeared.Add((_, name) => Console.WriteLine(SceneLinePrefix + name));
     if (options.MakeLevel)
     {
         // Straight to the maker: no splash and no advertisements.

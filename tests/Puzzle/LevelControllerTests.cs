@@ -137,6 +137,7 @@ public sealed class LevelControllerTests : GameSceneTestBase
         Assert.Equal(2, scene.Controller.level);
         Assert.Equal("Level 2", scene.Controller.levelText!.text);
         Assert.True(GameState.canPlay);
+        scene.Settle();
         Solve();
         Assert.Equal(50, Utils.GetScore());
         Assert.Equal(3, LevelController.GetUnlockLevel(1));
