@@ -58,7 +58,7 @@ public class Dialog : Component
         if (anim == null || !IsIdle()) return;
         isShowing = true;
         anim.SetTrigger(ShowTrigger);
-        for (int i = 0; i < onDialogOpened.Count; i++) onDialogOpened[i](this);
+        Tell(onDialogOpened);
     }
 
     public virtual void Close()
@@ -75,9 +75,20 @@ public class Dialog : Component
     {
         if (isClosed) return;
         closed = true;
-        for (int i = 0; i < onDialogClosed.Count; i++) onDialogClosed[i](this);
+        Tell(onDialogClosed);
         GameObject.Destroy(gameObject);
-        for (int i = 0; i < onDialogCompleteClosed.Count; i++) onDialogCompleteClosed[i]();
+        // The listeners of the moment, each once: one that takes itself or another off the list
+        // while it is told (as the dialog's own hook does) makes no other one missed.
+        if (onDialogCompleteClosed.Count == 0) return;
+        var told = onDialogCompleteClosed.ToArray();
+        for (int i = 0; i < told.Length; i++) told[i]();
+    }
+
+    private void Tell(List<Action<Dialog>> listeners)
+    {
+        if (listeners.Count == 0) return;
+        var told = listeners.ToArray();
+        for (int i = 0; i < told.Length; i++) told[i](this);
     }
 
     /// <summary>Marks the end of closing; the base version takes itself off the list.</summary>
