@@ -82,7 +82,7 @@ public static class DialogTemplates
 
         KitStyle.RoundButton(panel, "Home", Icon.Home, new Vector2(-180, -210), KitStyle.Neutral, dialog.Home, "Home");
         KitStyle.RoundButton(panel, "Replay", Icon.Replay, new Vector2(0, -210), KitStyle.Action, dialog.OnReplayClick, "Replay");
-        KitStyle.RoundButton(panel, "Next", Icon.Next, new Vector2(180, -210), KitStyle.Go, dialog.OnNextClick, "Next");
+        dialog.defaultButton = KitStyle.RoundButton(panel, "Next", Icon.Next, new Vector2(180, -210), KitStyle.Go, dialog.OnNextClick, "Next");
         return root;
     });
 
