@@ -116,6 +116,7 @@ public static class DialogTemplates
         var about = contents[1]!.transform;
         KitStyle.Label(about, "Text", "Tessel\nFill every slot of the board\nwith the pieces of the tray.", new Vector2(0, 30), 30, KitStyle.MutedInk);
         dialog.tabButtons = buttons;
+        dialog.defaultButton = buttons[0]!.GetComponent<Button>();
         dialog.tabContents = contents;
         dialog.tabName = names;
         dialog.selectedTabs = lit;

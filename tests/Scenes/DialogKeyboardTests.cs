@@ -165,6 +165,28 @@ public sealed class DialogKeyboardTests : GameSceneTestBase
         Assert.False(Dialogs.IsDialogShowing());
     }
 
+    [Theory]
+    [InlineData(DialogType.Pause, "Resume", -1)]
+    [InlineData(DialogType.QuitGame, "No", -1)]
+    [InlineData(DialogType.YesNo, "No", -1)]
+    [InlineData(DialogType.Ok, "Ok", -1)]
+    [InlineData(DialogType.Settings, "Sound Tab", -1)]
+    [InlineData(DialogType.DailyGift, "Gift Box", -1)]
+    [InlineData(DialogType.Complete, "Next", SceneIndex.HOME)]
+    public void EveryDialogOpensOnItsMainButtonAndEscapeDoesItsBackAction(DialogType type, string focused, int loads)
+    {
+        Application.ResetQuit();
+        Dialogs.ShowDialog(type, DialogShow.REPLACE_CURRENT);
+        var dialog = Dialogs.current!;
+        scene.host.StepSeconds(0.4f);
+        Assert.Equal(focused, Focused(dialog));
+        Keys("Back");
+        scene.host.Step();
+        Assert.Equal(loads < 0 ? [] : new[] { loads }, loaded);
+        if (loads < 0) Assert.True(dialog.isClosed);
+        Assert.False(Application.quitRequested);
+    }
+
     [Fact]
     public void WhileTheCompletionDialogStillAppearsItsButtonsTakeNoKeysOrClicksButTheBackKeyWorks()
     {
