@@ -14,7 +14,8 @@ public sealed class DialogFocus
 {
     /// <summary>The ring's colour and how far it reaches beyond the button's face, in design pixels.</summary>
     public static readonly Color RingColour = Color.Hex("#FFFFFF");
-    public const float RING_WIDTH = 7f;
+    public const float RING_WIDTH = 5f;
+    public const float RING_GAP = 5f;
 
     private static readonly Dictionary<(SpriteShape shape, float corner), Sprite> RingSprites = new();
 
@@ -126,7 +127,11 @@ public sealed class DialogFocus
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
-    /// <summary>Moves the focus and the ring, which lies just beneath the button's face so that only its rim shows.</summary>
+    /// <summary>
+    /// Moves the focus and the ring. The ring lies just beneath the button, a white band with a
+    /// gap in the colour behind the button between it and the face, so it reads as a ring around
+    /// the button's shape and not as a border of the face.
+    /// </summary>
     private void Focus(Button? button)
     {
         focused = button;
@@ -137,31 +142,77 @@ public sealed class DialogFocus
         }
         if (ring == null || ring.gameObject.isDestroyed)
         {
-            var go = GameObject.CreateRect("Focus Ring", face.parent);
-            ring = go.AddComponent<Image>(i =>
-            {
-                i.color = RingColour;
-                i.raycastTarget = false;
-            });
+            ring = Plain(GameObject.CreateRect("Focus Ring", face.parent), RingColour);
+            gap = Plain(GameObject.CreateRect("Gap", ring.transform), Color.clear);
         }
         var rt = ring.rectTransform;
         if (rt.parent != face.parent) rt.SetParent(face.parent, false);
-        rt.pivot = face.pivot;
-        rt.anchoredPosition = face.anchoredPosition;
-        rt.sizeDelta = face.sizeDelta + new Vector2(RING_WIDTH * 2, RING_WIDTH * 2);
-        ring.sprite = RingSprite(face.gameObject.GetComponent<Image>()?.sprite);
+        // Around the face and the pictures on it that reach beyond it (the gift box's lid), not its caption.
+        var extent = Extent(face, Vector2.Zero, face.rect);
+        var faceSprite = face.gameObject.GetComponent<Image>()?.sprite;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = face.anchoredPosition + extent.center;
+        rt.sizeDelta = new Vector2(extent.width, extent.height) + new Vector2(2 * (RING_GAP + RING_WIDTH));
+        ring.sprite = RingSprite(faceSprite, RING_GAP + RING_WIDTH);
+        var behind = Backdrop(face.parent);
+        gap!.enabled = behind != null;
+        if (behind is { } colour) gap.color = colour;
+        gap.rectTransform.sizeDelta = new Vector2(extent.width, extent.height) + new Vector2(2 * RING_GAP);
+        gap.sprite = RingSprite(faceSprite, RING_GAP);
         ring.gameObject.SetActive(true);
         int index = face.GetSiblingIndex();
         int own = rt.GetSiblingIndex();
         rt.SetSiblingIndex(own < index ? index - 1 : index);
     }
 
-    /// <summary>The face's shape, its corners rounded the ring's width more; a plain rounded box for a face without a shape.</summary>
-    private static Sprite RingSprite(Sprite? face)
+    private Image? gap;
+
+    private static Image Plain(GameObject go, Color colour) =>
+        go.AddComponent<Image>(i =>
+        {
+            i.color = colour;
+            i.raycastTarget = false;
+        });
+
+    /// <summary>The colour the button stands on: that of the nearest opaque image above it (the dialog's panel); null when none is.</summary>
+    private static Color? Backdrop(Transform? from)
+    {
+        for (var t = from; t != null; t = t.parent)
+        {
+            var image = t.gameObject.GetComponent<Image>();
+            if (image != null && image.enabled && image.color.a >= 1f) return image.color;
+        }
+        return null;
+    }
+
+    /// <summary>The rectangle, in the face's own units, that its images and those of its children cover.</summary>
+    private static RectF Extent(RectTransform t, Vector2 offset, RectF into)
+    {
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i] is not RectTransform child || !child.gameObject.activeSelf || child.gameObject.GetComponent<Image>() == null) continue;
+            var at = offset + child.anchoredPosition;
+            var r = child.rect;
+            float x0 = Math.Min(into.x, at.X + r.x), y0 = Math.Min(into.y, at.Y + r.y);
+            float x1 = Math.Max(into.xMax, at.X + r.xMax), y1 = Math.Max(into.yMax, at.Y + r.yMax);
+            into = Extent(child, at, new RectF(x0, y0, x1 - x0, y1 - y0));
+        }
+        return into;
+    }
+
+    /// <summary>The face's shape grown by <paramref name="grow"/>, its corners rounded as much more; a rounded box for a face drawn from a picture.</summary>
+    private static Sprite RingSprite(Sprite? face, float grow)
     {
         var shape = face == null || face.icon != Icon.None || face.texturePath != null || face.picture != null
             ? SpriteShape.RoundedRectangle : face.shape;
-        float corner = shape == SpriteShape.RoundedRectangle ? (face?.cornerRadius ?? 0f) + RING_WIDTH : 0f;
+        float corner = shape switch
+        {
+            SpriteShape.RoundedRectangle => (face?.cornerRadius ?? 0f) + grow,
+            SpriteShape.Rectangle => grow,
+            _ => 0f,
+        };
+        if (corner > 0 && shape == SpriteShape.Rectangle) shape = SpriteShape.RoundedRectangle;
         if (!RingSprites.TryGetValue((shape, corner), out var sprite))
             RingSprites[(shape, corner)] = sprite = new Sprite("focus ring", shape) { cornerRadius = corner };
         return sprite;
