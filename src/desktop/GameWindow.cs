@@ -60,6 +60,7 @@ internal sealed class GameWindow
         var textures = new TextureCache(Application.dataPath);
         var renderer = new DrawListRenderer(fonts, textures);
         var input = new WindowInput();
+        using var screenSaver = new ScreenSaverHold(XScreenSaver.Open());
         var drawList = new DrawList();
         TextMeasure.Width = fonts.MeasureWidth;
 
@@ -95,6 +96,7 @@ internal sealed class GameWindow
                 focused = !focused;
                 mustDraw = true;
             }
+            screenSaver.Follow(focused);
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             if (w != drawnWidth || h != drawnHeight) mustDraw = true;
             Screen.Set(w, h);

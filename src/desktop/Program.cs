@@ -94,6 +94,15 @@ return new GameWindow(options) { StartCacheFolder = startCache }.Run(world =>
     MakeLevelScene.Register(world.scenes);
     // Scripts that drive the window wait for these lines to know which screen is up and takes input.
     world.scenes.sceneAppeared.Add((_, name) => Console.WriteLine(SceneLinePrefix + name));
+    world.scenes.sceneLoaded.Add((_, _) =>
+    {
+        // And which dialogs come and go on it.
+        if (DialogController.instance is { } dialogs)
+        {
+            dialogs.onDialogsOpened.Add(() => Console.WriteLine(DialogLinePrefix + dialogs.current?.dialogType));
+            dialogs.onDialogsClosed.Add(() => Console.WriteLine(DialogsClosedLine));
+        }
+    });
     if (options.MakeLevel)
     {
         // Straight to the maker: no splash and no advertisements.
@@ -128,4 +137,6 @@ return new GameWindow(options) { StartCacheFolder = startCache }.Run(world =>
 internal static partial class Program
 {
     public const string SceneLinePrefix = "scene ";
+    public const string DialogLinePrefix = "dialog ";
+    public const string DialogsClosedLine = "dialogs closed";
 }

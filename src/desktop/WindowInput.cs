@@ -6,7 +6,8 @@ namespace Tessel.Desktop;
 
 /// <summary>
 /// Turns the window's mouse and keys into platform input events, once a frame before the world
-/// steps. Positions go to the platform's screen: render pixels, origin at the lower left.
+/// steps: every press and release since the frame before, in order. Positions go to the
+/// platform's screen: render pixels, origin at the lower left.
 /// </summary>
 internal sealed class WindowInput
 {
@@ -67,14 +68,71 @@ internal sealed class WindowInput
         (KeyboardKey.Nine, Key.Digit9),
     ];
 
+    /// <summary>The platform's key for each window key code (raylib's codes are GLFW's), or -1.</summary>
+    private static readonly int[] KeyOf = BuildKeyOf();
+
     private Vector2 last = new(float.NaN, float.NaN);
+    private readonly bool events;
+
+    /// <summary>Reads the current window; made after the window is open.</summary>
+    public WindowInput() => events = GlfwEvents.Install();
+
+    private static int[] BuildKeyOf()
+    {
+        int size = 0;
+        foreach (var (raylib, _) in Keys) size = Math.Max(size, (int)raylib + 1);
+        var table = new int[size];
+        Array.Fill(table, -1);
+        foreach (var (raylib, key) in Keys) table[(int)raylib] = (int)key;
+        return table;
+    }
 
     public void Poll(int renderWidth, int renderHeight)
     {
-        var mouse = Raylib.GetMousePosition();
         // The mouse comes in window units, which differ from render pixels on a high-density screen.
         float sx = renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth());
         float sy = renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight());
+        if (events) PostEvents(renderHeight, sx, sy);
+        else PollStates(renderHeight, sx, sy);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) Input.PostScroll(wheel);
+    }
+
+    /// <summary>Every press, release and key repeat since the last frame, in the order they came, each where the mouse was at that moment.</summary>
+    private void PostEvents(int renderHeight, float sx, float sy)
+    {
+        foreach (ref readonly var e in GlfwEvents.Take())
+        {
+            var screen = new Vector2((float)e.x * sx, renderHeight - (float)e.y * sy);
+            if (screen != last && e.kind is GlfwEvents.Kind.Move or GlfwEvents.Kind.ButtonDown or GlfwEvents.Kind.ButtonUp)
+            {
+                Input.PostPointerMove(screen);
+                last = screen;
+            }
+            int key = e.key < KeyOf.Length ? KeyOf[e.key] : -1;
+            switch (e.kind)
+            {
+                case GlfwEvents.Kind.ButtonDown: Input.PostPointerDown(screen); break;
+                case GlfwEvents.Kind.ButtonUp: Input.PostPointerUp(screen); break;
+                case GlfwEvents.Kind.KeyDown when key >= 0: Input.PostKeyDown((Key)key); break;
+                case GlfwEvents.Kind.KeyUp when key >= 0: Input.PostKeyUp((Key)key); break;
+                case GlfwEvents.Kind.KeyRepeat when key >= 0: Input.PostKeyRepeat((Key)key); break;
+            }
+        }
+        // A resized window puts the same mouse on another render pixel.
+        var (x, y) = GlfwEvents.Cursor;
+        var now = new Vector2((float)x * sx, renderHeight - (float)y * sy);
+        if (now != last)
+        {
+            Input.PostPointerMove(now);
+            last = now;
+        }
+    }
+
+    /// <summary>Where the callbacks could not be put in place: the states of the frame, as raylib keeps them.</summary>
+    private void PollStates(int renderHeight, float sx, float sy)
+    {
+        var mouse = Raylib.GetMousePosition();
         var screen = new Vector2(mouse.X * sx, renderHeight - mouse.Y * sy);
 
         if (screen != last)
@@ -84,8 +142,6 @@ internal sealed class WindowInput
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.PostPointerDown(screen);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PostPointerUp(screen);
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0f) Input.PostScroll(wheel);
 
         for (int i = 0; i < Keys.Length; i++)
         {

@@ -41,6 +41,7 @@ public sealed class JobWorker : Component
         if (instance == this) instance = null;
     }
 
-    /// <summary>Adds a credit to the total of all coins ever credited.</summary>
-    public void OnBallanceIncreased(int value) => CUtils.SetLeaderboardScore(unchecked(CUtils.GetLeaderboardScore() + value));
+    /// <summary>Adds a credit to the total of all coins ever credited; the total stops at the ends of its range instead of wrapping round.</summary>
+    public void OnBallanceIncreased(int value) =>
+        CUtils.SetLeaderboardScore((int)Math.Clamp((long)CUtils.GetLeaderboardScore() + value, int.MinValue, int.MaxValue));
 }

@@ -41,7 +41,6 @@ public sealed class KeyboardPlay : Component
 
     private GameObject? outline;
     private readonly List<GameObject> outlineCells = new();
-    private bool mouseWasHeld;
     private int backUsedFrame = -1;
 
     protected override void Awake() => instance = this;
@@ -53,8 +52,7 @@ public sealed class KeyboardPlay : Component
 
     protected override void Update()
     {
-        bool mousePressed = Input.mouseButtonHeld && !mouseWasHeld;
-        mouseWasHeld = Input.mouseButtonHeld;
+        bool mousePressed = Input.mouseButtonPressed;
         var board = TileRegion.instance;
         if (board == null || board.pieces.Count == 0) return;
         // Keys pressed over a dialog or a full-screen advertisement are not the board's.

@@ -35,9 +35,7 @@ public sealed partial class TileRegion
     /// </summary>
     public void CheckGameComplete()
     {
-        if (slotOrder.Count == 0) return;
-        for (int i = 0; i < slotOrder.Count; i++)
-            if (!slotOrder[i].hasCover) return;
+        if (!IsComplete()) return;
 
         SavePrefs();
         var cells = GetTileOnBoard();
@@ -50,6 +48,15 @@ public sealed partial class TileRegion
             for (int i = 0; i < hints.childCount; i++) GameObject.Destroy(hints.GetChild(i).gameObject);
 
         MainController.instance?.OnComplete(cells.Count);
+    }
+
+    /// <summary>Every slot of the board is covered.</summary>
+    public bool IsComplete()
+    {
+        if (slotOrder.Count == 0) return false;
+        for (int i = 0; i < slotOrder.Count; i++)
+            if (!slotOrder[i].hasCover) return false;
+        return true;
     }
 
     /// <summary>Stops a completion fade still under way; the cells it faded come back as their pieces land in the tray.</summary>

@@ -20,10 +20,12 @@ public sealed partial class TileRegion
     /// <summary>
     /// Shows where one piece goes: first a piece lying on the board in a wrong place, otherwise a
     /// piece still in the tray. True when a hint piece was added; a piece that already has one,
-    /// a decoy, or one being dragged or in flight is never chosen.
+    /// a decoy, or one being dragged or in flight is never chosen. A complete board shows none.
     /// </summary>
     public bool ShowHint()
     {
+        // Between the completion and its dialog the board is finished: a copy would only cover it.
+        if (IsComplete()) return false;
         for (int i = 0; i < pieces.Count; i++)
         {
             var p = pieces[i];

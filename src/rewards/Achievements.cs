@@ -77,6 +77,11 @@ public class Achievements
             foreach (var node in document.RootElement.EnumerateArray())
             {
                 var achievement = ParseAchievement(node);
+                if (achievement == null && node.ValueKind == JsonValueKind.Object)
+                {
+                    Log.Warning($"The achievement entry '{Str(node, "id")}' is damaged (a step or reward count is not a whole number) and is skipped.");
+                    continue;
+                }
                 if (achievement == null || achievement.id.Length == 0 || !seen.Add(achievement.id))
                 {
                     Log.Warning("An achievement without an id of its own is skipped.");
@@ -104,7 +109,12 @@ public class Achievements
         for (int i = 0; i < achievements.Count; i++)
         {
             var stored = GetAchievementFromPref(achievements[i].id);
-            if (stored == null) continue;
+            if (stored == null)
+            {
+                if (CPlayerPrefs.GetString(PrefKeys.Achievement(achievements[i].id), PrefDefaults.Achievement).Length > 0)
+                    Log.Warning($"The stored progress of achievement '{achievements[i].id}' is damaged; it starts from the list's values.");
+                continue;
+            }
             var a = achievements[i];
             a.isUnlocked = stored.isUnlocked;
             a.reward.received = stored.reward.received;
@@ -139,10 +149,16 @@ public class Achievements
         }
     }
 
-    /// <summary>An achievement from one JSON object; a total under 1 counts as 1 and the steps are kept within it.</summary>
+    /// <summary>
+    /// An achievement from one JSON object; a total under 1 counts as 1 and the steps are kept
+    /// within it. None when it is not an object or a count in it is not a whole number.
+    /// </summary>
     public Achievement? ParseAchievement(JsonElement node)
     {
         if (node.ValueKind != JsonValueKind.Object) return null;
+        if (Int(node, "currentStep", 0) is not { } current || Int(node, "totalStep", 1) is not { } total ||
+            Int(node, "reward_number", 0) is not { } number)
+            return null;
         var a = new Achievement
         {
             id = Str(node, "id"),
@@ -150,9 +166,9 @@ public class Achievements
             icon = Str(node, "icon"),
             isUnlocked = Bool(node, "isUnlocked"),
             type = Str(node, "type"),
-            currentStep = Int(node, "currentStep", 0),
-            totalStep = Math.Max(1, Int(node, "totalStep", 1)),
-            reward = new Reward { type = Str(node, "reward_type"), number = Int(node, "reward_number", 0), received = Bool(node, "isRewardReceived") },
+            currentStep = current,
+            totalStep = Math.Max(1, total),
+            reward = new Reward { type = Str(node, "reward_type"), number = number, received = Bool(node, "isRewardReceived") },
         };
         a.currentStep = Math.Clamp(a.currentStep, 0, a.totalStep);
         return a;
@@ -248,11 +264,14 @@ public class Achievements
     private static bool Bool(JsonElement node, string name) =>
         node.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
 
-    private static int Int(JsonElement node, string name, int absent)
+    // A whole number past the int range reads as its nearest end; a fraction is no count at all (null).
+    private static int? Int(JsonElement node, string name, int absent)
     {
         if (!node.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number) return absent;
         if (v.TryGetInt32(out int whole)) return whole;
-        return v.TryGetDouble(out double real) && real < 0 ? int.MinValue : int.MaxValue;
+        if (!v.TryGetDouble(out double real)) return v.GetRawText().StartsWith('-') ? int.MinValue : int.MaxValue;
+        if (Math.Floor(real) != real) return null;
+        return (int)Math.Clamp(real, int.MinValue, int.MaxValue);
     }
 }
 

@@ -9,11 +9,13 @@ namespace Tessel;
 /// through the level controller). Every notification of the network may come from another
 /// thread, so each is handed to the main thread before it touches anything.
 /// </summary>
-public sealed class AdsManager : Component
+public sealed class AdsManager : Component, IFrameActivity
 {
     public const string Name = "Ads Manager";
     public const int VIDEO_HINTS = 5;
     public const float QUIT_HOLD_SECONDS = 1f;
+    /// <summary>How long the back key is held before the screen says that holding it quits: a short press shows nothing.</summary>
+    public const float HOLD_NOTICE_SECONDS = 0.2f;
     public const string LoadedLine = "HandleAdLoaded event received";
 
     private static AdsManager? current;
@@ -40,11 +42,15 @@ public sealed class AdsManager : Component
     /// <summary>The network the advertisements come from.</summary>
     public IAdNetwork network = AdNetwork.Current;
 
+    private bool bannerAsked;
     private bool interstitialLoading;
     private bool rewardedLoading;
     private IRewardedAd? paidAd;
     private MainController? interstitialShownFor;
+    // The one advertisement on screen: only its own close or failure to show ends the full-screen state.
+    private IFullScreenAd? onScreen;
     private double backHeldSince = -1;
+    private QuitHoldNotice? holdNotice;
     private readonly Action<bool> removeAdsChanged;
 
     public AdsManager() => removeAdsChanged = OnRemoveAdsChanged;
@@ -115,16 +121,36 @@ public sealed class AdsManager : Component
         }
     }
 
-    /// <summary>Quits on a long hold of the back key in any scene; a short press stays the ordinary back key.</summary>
+    /// <summary>
+    /// Quits on a long hold of the back key in any scene, saying so on screen while the hold runs;
+    /// a short press stays the ordinary back key.
+    /// </summary>
     protected override void Update()
     {
         if (!Input.GetKey(Key.Back))
         {
             backHeldSince = -1;
+            holdNotice?.Show(false);
             return;
         }
         if (backHeldSince < 0) backHeldSince = Time.unscaledTimeAsDouble;
-        if (Time.unscaledTimeAsDouble - backHeldSince + 1e-6 >= QUIT_HOLD_SECONDS) Application.Quit();
+        double held = Time.unscaledTimeAsDouble - backHeldSince + 1e-6;
+        if (held >= QUIT_HOLD_SECONDS) Application.Quit();
+        if (held >= HOLD_NOTICE_SECONDS) HoldNotice.Show(true);
+    }
+
+    /// <summary>The notice that holding the back key quits; made when it is first needed.</summary>
+    public QuitHoldNotice HoldNotice => holdNotice != null && holdNotice.gameObject.isLiveInCurrentWorld ? holdNotice : holdNotice = QuitHoldNotice.Build();
+
+    /// <summary>While the back key is held, the frames that show the notice and quit must come even if nothing else moves.</summary>
+    public double SecondsUntilWork
+    {
+        get
+        {
+            if (backHeldSince < 0) return double.PositiveInfinity;
+            double held = Time.unscaledTimeAsDouble - backHeldSince;
+            return Math.Max(0, (held < HOLD_NOTICE_SECONDS ? HOLD_NOTICE_SECONDS : QUIT_HOLD_SECONDS) - held);
+        }
     }
 
     /// <summary>The three requests of the start of the game.</summary>
@@ -143,10 +169,11 @@ public sealed class AdsManager : Component
     }
 
     /// <summary>A full-screen advertisement is on screen: the board and its keys wait until it closes.</summary>
-    public bool IsShowingFullScreen { get; private set; }
+    public bool IsShowingFullScreen => onScreen != null;
 
     public void RequestSmallBanner()
     {
+        bannerAsked = true;
         if (CUtils.IsAdsRemoved()) return;
         adUnit_admobSmallBanner = Unit(androidAdmobTestSmallBannerId, androidAdmobSmallBannerId, AdUnits.TestBanner);
         smallBanner?.Destroy();
@@ -161,6 +188,8 @@ public sealed class AdsManager : Component
 
     public void RequestInterstitial()
     {
+        // Destroying the card on screen would lose its close and its hint; it is replaced once it closes.
+        if (interstitialAd != null && interstitialAd == onScreen) return;
         adUnit_admobInterstitial = Unit(androidAdmobTestInterstitialId, androidAdmobInterstitialId, AdUnits.TestInterstitial);
         interstitialAd?.Destroy();
         var ad = network.CreateInterstitial(adUnit_admobInterstitial);
@@ -178,23 +207,28 @@ public sealed class AdsManager : Component
         });
         ad.FailedToShow += error => OnMain(() =>
         {
-            IsShowingFullScreen = false;
+            FullScreenEnded(ad);
             LogFailure("interstitial", "show", error);
         });
-        ad.Opening += () => OnMain(FullScreenOpening);
+        ad.Opening += () => OnMain(() => FullScreenOpening(ad));
         ad.Closed += () => OnMain(() => InterstitialClosed(ad));
         ad.Load(AdRequest.Default());
     }
 
-    private void FullScreenOpening()
+    private void FullScreenOpening(IFullScreenAd ad)
     {
-        IsShowingFullScreen = true;
+        onScreen = ad;
         Log.Info("HandleAdOpening event received");
+    }
+
+    private void FullScreenEnded(IFullScreenAd ad)
+    {
+        if (ad == onScreen) onScreen = null;
     }
 
     private void InterstitialClosed(IInterstitialAd ad)
     {
-        IsShowingFullScreen = false;
+        FullScreenEnded(ad);
         Log.Info("HandleAdClosed event received");
         // A close from an advertisement already replaced (a repeat) pays nothing.
         if (ad != interstitialAd) return;
@@ -224,15 +258,15 @@ public sealed class AdsManager : Component
         });
         ad.FailedToShow += error => OnMain(() =>
         {
-            IsShowingFullScreen = false;
+            FullScreenEnded(ad);
             LogFailure("rewarded video", "show", error);
             if (ad == rewardedAd) loadingpanel?.SetActive(false);
         });
-        ad.Opening += () => OnMain(FullScreenOpening);
+        ad.Opening += () => OnMain(() => FullScreenOpening(ad));
         ad.EarnedReward += _ => OnMain(() => RewardEarned(ad));
         ad.Closed += () => OnMain(() =>
         {
-            IsShowingFullScreen = false;
+            FullScreenEnded(ad);
             Log.Info("HandleAdClosed event received");
             // Closed without the reward: the player is not left behind the loading panel.
             if (ad == rewardedAd || ad == paidAd) loadingpanel?.SetActive(false);
@@ -249,12 +283,15 @@ public sealed class AdsManager : Component
         RequestRewarded();
     }
 
+    /// <summary>Shows the loaded interstitial, or asks for one; nothing while a full-screen advertisement is up.</summary>
     public void ShowInterstitialRound()
     {
-        if (CUtils.IsAdsRemoved()) return;
+        if (CUtils.IsAdsRemoved() || IsShowingFullScreen) return;
         if (interstitialAd?.IsLoaded() == true)
         {
             interstitialShownFor = MainController.instance;
+            // On screen from now on: its opening notice arrives a frame or more later.
+            onScreen = interstitialAd;
             interstitialAd.Show();
         }
         else if (!interstitialLoading) RequestInterstitial();
@@ -268,15 +305,17 @@ public sealed class AdsManager : Component
     {
         var ads = instance;
         if (ads == null) return false;
-        if (ads.IsRewardedReady) ads.loadingpanel?.SetActive(true);
+        if (ads.IsRewardedReady && !ads.IsShowingFullScreen) ads.loadingpanel?.SetActive(true);
         ads.ShowRewardRound();
         return true;
     }
 
     public void ShowRewardRound()
     {
+        if (IsShowingFullScreen) return;
         if (rewardedAd?.IsLoaded() == true)
         {
+            onScreen = rewardedAd;
             rewardedAd.Show();
             return;
         }
@@ -302,7 +341,13 @@ public sealed class AdsManager : Component
 
     private void OnRemoveAdsChanged(bool removed)
     {
-        if (!removed || smallBanner == null) return;
+        if (!removed)
+        {
+            // Ads back on: the banner of the start comes back now, not at the next start.
+            if (bannerAsked && smallBanner == null) RequestSmallBanner();
+            return;
+        }
+        if (smallBanner == null) return;
         smallBanner.Destroy();
         smallBanner = null;
     }

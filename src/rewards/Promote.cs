@@ -26,6 +26,9 @@ public sealed class Promote
     public string message = "";
     public RewardType rewardType;
     public int rewardValue;
+
+    /// <summary>False for an entry kept only for its reward: its picture or its type cannot be shown.</summary>
+    public bool canShow = true;
 }
 
 /// <summary>
@@ -44,8 +47,9 @@ public sealed class Promotes
 
     /// <summary>
     /// The list read from <paramref name="data"/>, or null when it is not such a text. Entries
-    /// that are not objects, lack a package or a web address for their picture, name an unknown
-    /// kind, or pay a negative or absurd reward are skipped and reported in <paramref name="skipped"/>.
+    /// that are not objects, lack a package, name an unknown reward or pay a negative or absurd
+    /// one are skipped; entries without a web address for their picture or with an unknown type
+    /// are kept for their reward but never shown. Both are reported in <paramref name="skipped"/>.
     /// </summary>
     public static List<Promote>? Parse(string? data, out List<string> skipped)
     {
@@ -63,8 +67,12 @@ public sealed class Promotes
             {
                 index++;
                 var promote = Read(entry, out string? problem);
-                if (promote != null) list.Add(promote);
-                else skipped.Add($"Promotion {index} is skipped: {problem}");
+                if (promote == null) skipped.Add($"Promotion {index} is skipped: {problem}");
+                else
+                {
+                    list.Add(promote);
+                    if (problem != null) skipped.Add($"Promotion {index} is never shown but still pays its reward: {problem}");
+                }
             }
             return list;
         }
@@ -94,11 +102,14 @@ public sealed class Promotes
             rewardValue = Number(entry, "rewardValue"),
         };
         if (promote.package.Length == 0) problem = "it names no package.";
-        else if (Tessel.Platform.Downloads.WebAddress(promote.featureUrl) == null) problem = $"its picture '{promote.featureUrl}' is not an http or https address.";
-        else if (!Enum.IsDefined(promote.type)) problem = $"its type {(int)promote.type} is unknown.";
         else if (!Enum.IsDefined(promote.rewardType)) problem = $"its reward type {(int)promote.rewardType} is unknown.";
         else if (promote.rewardValue < 0 || promote.rewardValue > MaxRewardValue) problem = $"its reward {promote.rewardValue} is not 0 to {MaxRewardValue}.";
-        return problem == null ? promote : null;
+        if (problem != null) return null;
+        // What only spoils the showing leaves the reward as good as any.
+        if (Tessel.Platform.Downloads.WebAddress(promote.featureUrl) == null) problem = $"its picture '{promote.featureUrl}' is not an http or https address.";
+        else if (!Enum.IsDefined(promote.type)) problem = $"its type {(int)promote.type} is unknown.";
+        promote.canShow = problem == null;
+        return promote;
     }
 
     private static string Str(JsonElement entry, string name) =>

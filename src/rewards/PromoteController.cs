@@ -5,7 +5,8 @@ namespace Tessel;
 /// <summary>
 /// Keeps the promotion list, caches its pictures, asks the host which promoted apps are
 /// installed and pays each app's reward once. The list comes from <see cref="source"/> (a file
-/// or a web address); without one nothing is promoted and nothing is fetched.
+/// or a web address); without one nothing is promoted and nothing is fetched, but the stored
+/// list still settles the rewards of apps installed or removed while the game was away.
 /// </summary>
 public sealed class PromoteController : Component
 {
@@ -31,9 +32,9 @@ public sealed class PromoteController : Component
 
     protected override void Start()
     {
-        if (string.IsNullOrWhiteSpace(source)) return;
         promotes = GetPromotes();
         UpdatePromotion();
+        if (string.IsNullOrWhiteSpace(source)) return;
         CacheMissingFeatures();
         Fetch(source!);
     }
@@ -48,7 +49,10 @@ public sealed class PromoteController : Component
         if (instance == this) instance = null;
     }
 
-    /// <summary>Takes a new promotion text: stored and used only when it reads as a list; then its pictures are fetched.</summary>
+    /// <summary>
+    /// Takes a new promotion text: stored and used only when it reads as a list; its rewards are
+    /// settled at once (an app no longer listed gives no ad-free state) and its pictures fetched.
+    /// </summary>
     public void ApplyPromotion(string data)
     {
         var list = Promotes.Parse(data, out var skipped);
@@ -61,6 +65,7 @@ public sealed class PromoteController : Component
         CPlayerPrefs.SetString(PrefKeys.Promotes, data);
         CPlayerPrefs.Save();
         promotes = list;
+        UpdatePromotion();
         CacheFeature();
     }
 
@@ -81,22 +86,23 @@ public sealed class PromoteController : Component
     public void CacheFeature()
     {
         if (promotes == null) return;
-        foreach (var promote in promotes) CUtils.CachePicture(this, promote.featureUrl);
+        foreach (var promote in promotes)
+            if (promote.canShow) CUtils.CachePicture(this, promote.featureUrl);
     }
 
     private void CacheMissingFeatures()
     {
         if (promotes == null) return;
         foreach (var promote in promotes)
-            if (!CUtils.IsCacheExists(promote.featureUrl)) CUtils.CachePicture(this, promote.featureUrl);
+            if (promote.canShow && !CUtils.IsCacheExists(promote.featureUrl)) CUtils.CachePicture(this, promote.featureUrl);
     }
 
-    /// <summary>The first promotion of that type whose app is not installed and whose picture is cached.</summary>
+    /// <summary>The first promotion of that type whose app is not installed and whose picture is cached; none without a source.</summary>
     public Promote? GetPromote(PromoteType promoteType)
     {
-        if (promotes == null) return null;
+        if (promotes == null || string.IsNullOrWhiteSpace(source)) return null;
         foreach (var promote in promotes)
-            if (promote.type == promoteType && !IsInstalled(promote.package) && CUtils.IsCacheExists(promote.featureUrl))
+            if (promote.canShow && promote.type == promoteType && !IsInstalled(promote.package) && CUtils.IsCacheExists(promote.featureUrl))
                 return promote;
         return null;
     }
@@ -108,12 +114,12 @@ public sealed class PromoteController : Component
         return packages;
     }
 
-    /// <summary>Promoted apps that are installed and not yet rewarded, in list order.</summary>
+    /// <summary>Promoted apps that are installed and not yet rewarded, in list order, each once however often it is listed.</summary>
     public List<string> GetInstalledApp()
     {
         var installed = new List<string>();
         foreach (var package in GetPackages())
-            if (IsInstalled(package) && !IsRewarded(package)) installed.Add(package);
+            if (!installed.Contains(package) && IsInstalled(package) && !IsRewarded(package)) installed.Add(package);
         return installed;
     }
 
@@ -121,15 +127,11 @@ public sealed class PromoteController : Component
     public void UpdatePromotion()
     {
         if (promotes == null) return;
-        bool adsOffByPromotion = false, adsOffAppInstalled = false;
+        bool adsOffAppInstalled = false;
         foreach (var promote in promotes)
-        {
-            if (promote.rewardType != RewardType.RemoveAds) continue;
-            if (IsRewarded(promote.package)) adsOffByPromotion = true;
-            if (IsInstalled(promote.package)) adsOffAppInstalled = true;
-        }
-        // Only an ad-free state that a promotion gave is taken back; one earned another way stays.
-        if (adsOffByPromotion && !adsOffAppInstalled) CUtils.SetRemoveAds(false);
+            if (promote.rewardType == RewardType.RemoveAds && IsInstalled(promote.package)) adsOffAppInstalled = true;
+        // The ad-free state lasts only while a listed app that gives it is installed.
+        if (!adsOffAppInstalled && CUtils.IsAdsRemoved()) CUtils.SetRemoveAds(false);
         foreach (var promote in promotes)
             if (promote.rewardType == RewardType.RemoveAds && IsRewarded(promote.package) && !IsInstalled(promote.package))
                 CPlayerPrefs.SetBool(PrefKeys.Rewarded(promote.package), false);

@@ -47,7 +47,8 @@ public static partial class CUtils
                 return;
             }
             var bytes = result.bytes!;
-            Task.Run(() => StorePicture(url, bytes, out _) != null).ContinueWith(stored =>
+            // A picture that decodes but cannot be written is not cached: the write's error says so.
+            Task.Run(() => StorePicture(url, bytes, out string? error) != null && error == null).ContinueWith(stored =>
                 MainThread.Post(() =>
                 {
                     if (!owner.isDestroyed) done?.Invoke(stored.IsCompletedSuccessfully && stored.Result);
@@ -140,7 +141,10 @@ public static partial class CUtils
         };
     }
 
-    /// <summary>Decodes <paramref name="bytes"/> and, when they are a picture, writes them to the cache through a temporary file.</summary>
+    /// <summary>
+    /// Decodes <paramref name="bytes"/> and, when they are a picture, writes them to the cache
+    /// through a temporary file. <paramref name="error"/> says why it could not be decoded or written.
+    /// </summary>
     internal static Picture? StorePicture(string url, byte[] bytes, out string? error)
     {
         var picture = Picture.Decode(bytes, out error, MaxPictureSide);

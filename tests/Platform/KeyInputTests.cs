@@ -28,6 +28,76 @@ public class KeyInputTests
         Assert.False(Input.GetKeyDown(Key.Right));
     }
 
+    [Theory]
+    [InlineData(Key.Back, false)]
+    [InlineData(Key.Left, true)]
+    [InlineData(Key.Down, true)]
+    [InlineData(Key.PageDown, true)]
+    public void HeldKeysRepeatExceptBackWhoseHoldQuits(Key key, bool repeats)
+    {
+        var host = TestScene.Create();
+        Input.PostKeyDown(key);
+        host.Step();
+        Assert.True(Input.GetKeyDown(key));
+        for (int i = 0; i < 3; i++)
+        {
+            Input.PostKeyRepeat(key);
+            host.Step();
+            Assert.Equal(repeats, Input.GetKeyDown(key));
+            Assert.True(Input.GetKey(key));
+        }
+        Input.PostKeyUp(key);
+        host.Step();
+        Assert.False(Input.GetKey(key));
+    }
+
+    [Fact]
+    public void AQuickShiftChordIsReadWithShiftHeldThoughAllFourEventsCameInOneFrame()
+    {
+        var host = TestScene.Create();
+        Input.PostKeyDown(Key.Shift);
+        Input.PostKeyDown(Key.E);
+        Input.PostKeyUp(Key.E);
+        Input.PostKeyUp(Key.Shift);
+        host.Step();
+        Assert.True(Input.GetKeyDown(Key.E));
+        Assert.True(Input.GetKey(Key.Shift));
+        host.Step();
+        Assert.False(Input.GetKeyDown(Key.E));
+        Assert.False(Input.GetKey(Key.Shift));
+
+        // A press before Shift goes down is read without it.
+        Input.PostKeyDown(Key.E);
+        Input.PostKeyDown(Key.Shift);
+        Input.PostKeyUp(Key.E);
+        host.Step();
+        Assert.True(Input.GetKeyDown(Key.E));
+        Assert.False(Input.GetKey(Key.Shift));
+        host.Step();
+        Assert.True(Input.GetKey(Key.Shift));
+        Input.PostKeyUp(Key.Shift);
+        host.Step();
+    }
+
+    [Fact]
+    public void TwoQuickPressesOfOneKeyInOneFrameAreTwoPresses()
+    {
+        var host = TestScene.Create();
+        for (int i = 0; i < 2; i++)
+        {
+            Input.PostKeyDown(Key.Tab);
+            Input.PostKeyUp(Key.Tab);
+        }
+        int presses = 0;
+        for (int frame = 0; frame < 4; frame++)
+        {
+            host.Step();
+            if (Input.GetKeyDown(Key.Tab)) presses++;
+        }
+        Assert.Equal(2, presses);
+        Assert.Equal(0, Input.PendingCount);
+    }
+
     [Fact]
     public void TheWheelAddsUpWithinAFrameAndIsGoneTheNext()
     {

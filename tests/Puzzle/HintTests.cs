@@ -124,6 +124,32 @@ public sealed class HintTests : GameSceneTestBase
     }
 
     [Theory]
+    // Completed by the two decoys, with the pair still in the tray and its home free of its shape.
+    [InlineData("0,0|0,1|", "0,0-0,1-1,2|0,0-5,2-r|0,1-9,2-r|", "1@0,0 2@0,1")]
+    // Completed the other way round: both pieces lie off their homes.
+    [InlineData("0,0|0,1|0,2|", "0,0-0,1-1,2|0,2-5,2|", "0@0,1 1@0,0")]
+    public void AHintPressedAfterTheBoardIsCompleteShowsNothingAndCostsNothing(string positions, string pieces, string placed)
+    {
+        var board = scene.Build(positions, pieces);
+        GameState.hint.SetValue(3);
+        foreach (var entry in placed.Split(' '))
+        {
+            var parts = entry.Split('@', ',');
+            scene.DragAnchorTo(board.pieces[int.Parse(parts[0])], scene.SlotWorld(int.Parse(parts[1]), int.Parse(parts[2])));
+        }
+        Assert.False(GameState.canPlay);
+        // Between the completion and its dialog.
+        Assert.Null(DialogController.instance!.current);
+
+        scene.Controller.ShowHint();
+        scene.host.Step();
+
+        Assert.Equal(3, GameState.hint.GetValue());
+        Assert.Empty(board.hintPieces);
+        Assert.Equal(0, MonoUtils.instance!.hintPiecesTransform!.childCount);
+    }
+
+    [Theory]
     [InlineData(0, "", 0, false)]
     [InlineData(3, "0@0,0 1@2,0 2@6,0", 3, false)]
     [InlineData(3, "", 2, true)]

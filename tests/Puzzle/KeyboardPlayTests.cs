@@ -195,6 +195,19 @@ public sealed class KeyboardPlayTests : GameSceneTestBase
     }
 
     [Fact]
+    public void AQuickClickWhosePressAndReleaseComeInOneFrameHidesTheOutlineToo()
+    {
+        Open();
+        keys.Press(Key.Tab);
+        Assert.True(keys.Keys.outlineShown);
+        var corner = new System.Numerics.Vector2(5, 5);
+        Input.PostPointerDown(corner);
+        Input.PostPointerUp(corner);
+        scene.host.Step();
+        Assert.False(keys.Keys.outlineShown);
+    }
+
+    [Fact]
     public void TheMouseAndTheKeysShareTheBoard()
     {
         Open();

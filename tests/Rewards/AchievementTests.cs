@@ -130,6 +130,32 @@ public sealed class AchievementTests : PrefsTestBase
         Assert.True(list.achievements.Count <= 1);
     }
 
+    [Theory]
+    [InlineData("\"totalStep\":2.5")]
+    [InlineData("\"reward_number\":50.5")]
+    [InlineData("\"currentStep\":0.5")]
+    [InlineData("\"totalStep\":1e-3")]
+    public void AFractionalNumberMakesItsEntryDamagedWithOneWarning(string member)
+    {
+        var list = List($$"""[{"id":"bad","type":"t",{{member}}},{"id":"good","type":"t","totalStep":2.0,"reward_number":1e2}]""");
+
+        var good = Assert.Single(list.achievements);
+        Assert.Equal(("good", 2, 100), (good.id, good.totalStep, good.reward.number));
+        Assert.Single(LogLines, l => l.StartsWith("warning:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AStoredRecordWithAFractionalNumberIsIgnoredWithOneWarning()
+    {
+        CPlayerPrefs.SetString("achievement_a", """{"id":"a","isUnlocked":true,"currentStep":2.5,"totalStep":3,"isRewardReceived":true}""");
+        var list = List();
+        list.UpdateData();
+
+        var a = list.GetAchievement("a")!;
+        Assert.Equal((false, false, 0), (a.isUnlocked, a.reward.received, a.currentStep));
+        Assert.Single(LogLines, l => l.StartsWith("warning:", StringComparison.Ordinal) && l.Contains("'a'", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheShippedListCountsLevelsWorldsAndHints()
     {

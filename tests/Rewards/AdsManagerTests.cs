@@ -13,10 +13,12 @@ public sealed class AdsManagerTests : GameSceneTestBase
 
     private SimulatedAdNetwork network = AdsTestKit.Network();
 
-    private AdsManager Open(int world = 1, int level = 2, SimulatedAdNetwork? net = null)
+    private AdsManager Open(int world = 1, int level = 2, SimulatedAdNetwork? net = null, bool onePiece = false)
     {
         if (net != null) network = net;
-        scene.WriteLevel(world, level, Positions, Pieces);
+        // One piece is placed in one drag, so a level can be finished twice in under two seconds.
+        if (onePiece) scene.WriteLevel(world, level, "0,0|1,0|", "0,0-1,0-1,2|");
+        else scene.WriteLevel(world, level, Positions, Pieces);
         scene.Open(world, level);
         var ads = AdsTestKit.Start(network);
         ads.RequestAll();
@@ -243,6 +245,135 @@ public sealed class AdsManagerTests : GameSceneTestBase
         Assert.Equal(loads + 1, network.LoadCount);
         Assert.NotSame(shown, ads.interstitialAd);
         Assert.DoesNotContain(LogLines, l => l.StartsWith("error:", StringComparison.Ordinal));
+    }
+
+    /// <summary>Whether Tab and Enter pick up a piece; the carried piece is sent back so the board is as it was.</summary>
+    private bool KeysReachTheBoard()
+    {
+        var keys = KeyboardPlay.instance!;
+        scene.host.PressKey(Key.Tab);
+        scene.host.PressKey(Key.Enter);
+        scene.host.StepSeconds(0.3f);
+        bool carried = keys.isCarrying;
+        if (carried)
+        {
+            scene.host.PressKey(Key.Back);
+            scene.host.StepSeconds(0.5f);
+        }
+        return carried;
+    }
+
+    [Fact]
+    public void TwoCompletionsUnderTwoSecondsApartShowOneInterstitialWhoseCloseStillPaysAndFreesTheKeys()
+    {
+        var ads = Open(1, 2, onePiece: true);
+        var dialogs = DialogController.instance!;
+        Solve();
+        scene.host.StepSeconds(0.3f);
+        Assert.IsAssignableFrom<CompleteDialog>(dialogs.current).OnReplayClick();
+        scene.host.StepSeconds(0.3f);
+        Solve();
+        Assert.Null(network.showing);
+        scene.host.StepSeconds(0.3f);
+        Settle();
+        var shown = Ad(ads.interstitialAd);
+        Assert.Same(shown, network.showing);
+        Assert.True(ads.IsShowingFullScreen);
+
+        Assert.Equal(2, LogLines.Count(l => l.StartsWith("Level complete", StringComparison.Ordinal)));
+
+        // The second completion's turn comes while the first card is still up.
+        scene.host.StepSeconds(1.8f);
+        Settle();
+        Assert.Same(shown, ads.interstitialAd);
+        Assert.False(shown.isDestroyed);
+        Assert.Equal(3, network.LoadCount);
+
+        int before = Hints;
+        var overlay = AdOverlay.Get();
+        overlay.CloseCard();
+        Settle();
+        Assert.False(overlay.CardShowing);
+        Assert.False(ads.IsShowingFullScreen);
+        Assert.Equal(before + 1, Hints);
+        Assert.Equal("1", dialogs.current!.adReward!.text);
+        Assert.NotSame(shown, ads.interstitialAd);
+        Assert.Equal(4, network.LoadCount);
+
+        Assert.IsAssignableFrom<CompleteDialog>(dialogs.current).OnReplayClick();
+        scene.host.StepSeconds(0.6f);
+        Assert.True(KeysReachTheBoard());
+    }
+
+    public static TheoryData<string, string, AdEvent> NoticesOfAnotherAd => new()
+    {
+        // the advertisement on screen; the one whose notice arrives; the notice
+        { "interstitial", "rewarded", AdEvent.FailedToShow },
+        { "interstitial", "rewarded", AdEvent.Closed },
+        { "rewarded", "interstitial", AdEvent.FailedToShow },
+        { "rewarded", "interstitial", AdEvent.Closed },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoticesOfAnotherAd))]
+    public void ANoticeOfAnotherAdLeavesTheCardOnScreenInChargeOfTheKeysUntilItCloses(string onScreen, string other, AdEvent notice)
+    {
+        var ads = Open(1, 2);
+        if (onScreen == "interstitial") ads.ShowInterstitialRound();
+        else AdsManager.WatchVideoForHints();
+        Settle();
+        var shown = Ad(onScreen == "interstitial" ? ads.interstitialAd : ads.rewardedAd);
+        Assert.Same(shown, network.showing);
+
+        Ad(other == "interstitial" ? ads.interstitialAd : ads.rewardedAd).Notify(notice);
+        Settle();
+        Assert.True(ads.IsShowingFullScreen);
+        Assert.False(KeysReachTheBoard());
+
+        scene.host.StepSeconds(2.1f);
+        AdOverlay.Get().CloseCard();
+        Settle();
+        Assert.False(ads.IsShowingFullScreen);
+        Assert.True(KeysReachTheBoard());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DestroyingTheAdvertisementOnScreenTakesItsCardAwayWithoutAClose(bool fromWorker)
+    {
+        Open(1, 1);
+        var ad = (SimulatedAd)network.CreateInterstitial(AdUnits.TestInterstitial);
+        int closes = 0;
+        ad.Closed += () => Interlocked.Increment(ref closes);
+        ad.Load(AdRequest.Default());
+        Settle();
+        ad.Show();
+        Settle();
+        var overlay = AdOverlay.Get();
+        Assert.True(overlay.CardShowing);
+
+        if (fromWorker)
+        {
+            var worker = new Thread(ad.Destroy);
+            worker.Start();
+            worker.Join();
+        }
+        else ad.Destroy();
+        Settle();
+        Assert.False(overlay.CardShowing);
+        Assert.Null(network.showing);
+        overlay.CloseCard();
+        Settle();
+        Assert.Equal(0, closes);
+
+        // The screen is free for the next advertisement.
+        var next = (SimulatedAd)network.CreateInterstitial(AdUnits.TestInterstitial);
+        next.Load(AdRequest.Default());
+        Settle();
+        next.Show();
+        Assert.Same(next, network.showing);
+        Assert.True(overlay.CardShowing);
     }
 
     [Fact]

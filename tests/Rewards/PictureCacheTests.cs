@@ -128,6 +128,18 @@ public sealed class PictureCacheTests : RewardsTestBase
     }
 
     [Fact]
+    public void APictureThatCannotBeWrittenIsReportedAsNotCached()
+    {
+        server.Put("/a.png", TestPictures.Png(8, 8, 1, 2, 3));
+        // A file where the cache folder should be: nothing can be written into it.
+        File.WriteAllText(CUtils.PictureCacheFolder, "");
+
+        Assert.False(Cache(server.Url("/a.png")));
+        Assert.False(CUtils.IsCacheExists(server.Url("/a.png")));
+        Assert.Contains(LogLines, l => l.StartsWith("warning: The picture could not be cached", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AHalfWrittenTemporaryFileNeverCountsAsCached()
     {
         string url = server.Url("/p.png");

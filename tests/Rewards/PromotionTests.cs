@@ -50,18 +50,33 @@ public sealed class PromotionTests : RewardsTestBase
         host.Step();
     }
 
-    [Fact]
-    public void WithoutASourceNothingIsPromotedOrFetched()
+    [Theory]
+    // A coin reward for an app installed while the game was away.
+    [InlineData("app.one", RewardType.Currency, false, 1100, false)]
+    // The ad-free reward of an app removed while the game was away is taken back.
+    [InlineData("", RewardType.RemoveAds, true, 1000, false)]
+    // ... and kept while the app stays.
+    [InlineData("app.one", RewardType.RemoveAds, true, 1000, true)]
+    public void WithoutASourceTheStoredListStillSettlesTheRewardsButNothingIsPromotedOrFetched(
+        string installed, RewardType reward, bool paidBefore, int coins, bool adsRemoved)
     {
-        CPlayerPrefs.SetString(PrefKeys.Promotes, List(Entry("app.one", server.Url("/f.png"))));
-        Install("app.one");
+        server.Put("/f.png", Feature);
+        Assert.True(Cache(server.Url("/f.png")));
+        int requests = server.Requests;
+        CPlayerPrefs.SetString(PrefKeys.Promotes, List(Entry("app.one", server.Url("/f.png"), reward)));
+        if (paidBefore)
+        {
+            CPlayerPrefs.SetBool(PrefKeys.Rewarded("app.one"), true);
+            CUtils.SetRemoveAds(true);
+        }
+        Install(installed);
         var controller = StartController(null);
         host.StepSeconds(0.3f);
 
-        Assert.Null(controller.promotes);
+        Assert.Equal((coins, adsRemoved), (CurrencyController.GetBalance(), CUtils.IsAdsRemoved()));
+        Assert.Equal(installed.Length > 0, controller.IsRewarded("app.one"));
         Assert.Null(controller.GetPromote(PromoteType.QuitGame));
-        Assert.Equal(0, server.Requests);
-        Assert.Equal(1000, CurrencyController.GetBalance());
+        Assert.Equal(requests, server.Requests);
     }
 
     [Fact]
@@ -103,11 +118,8 @@ public sealed class PromotionTests : RewardsTestBase
     [Theory]
     [InlineData("""{"type":0,"featureUrl":"http://h/a.png","rewardType":2,"rewardValue":5}""", "no package")]
     [InlineData("""{"type":0,"package":"  ","featureUrl":"http://h/a.png"}""", "blank package")]
-    [InlineData("""{"type":0,"package":"p"}""", "no picture")]
-    [InlineData("""{"type":0,"package":"p","featureUrl":"file:///etc/passwd"}""", "a file as picture")]
     [InlineData("""{"type":0,"package":"p","featureUrl":"http://h/a.png","rewardType":2,"rewardValue":-100}""", "negative reward")]
     [InlineData("""{"type":0,"package":"p","featureUrl":"http://h/a.png","rewardType":2,"rewardValue":99999999999}""", "absurd reward")]
-    [InlineData("""{"type":7,"package":"p","featureUrl":"http://h/a.png"}""", "unknown type")]
     [InlineData("""{"type":0,"package":"p","featureUrl":"http://h/a.png","rewardType":9}""", "unknown reward type")]
     [InlineData("""42""", "not an object")]
     public void ABadEntryIsSkippedAndTheRestKept(string bad, string what)
@@ -187,14 +199,69 @@ public sealed class PromotionTests : RewardsTestBase
         Assert.True(controller.IsRewarded("app.noads"));
     }
 
-    [Fact]
-    public void AnAdFreeStateNotGivenByAPromotionIsNotTakenBack()
+    [Theory]
+    [InlineData("""{"type":0,"package":"app.shy","rewardType":2,"rewardValue":70}""", "no picture")]
+    [InlineData("""{"type":0,"package":"app.shy","featureUrl":"file:///etc/passwd","rewardType":2,"rewardValue":70}""", "a file as picture")]
+    [InlineData("""{"type":7,"package":"app.shy","featureUrl":"http://127.0.0.1:1/a.png","rewardType":2,"rewardValue":70}""", "unknown type")]
+    public void AnEntryThatCannotBeShownStillPaysItsReward(string entry, string what)
     {
-        CUtils.SetRemoveAds(true);
-        CPlayerPrefs.SetString(PrefKeys.Promotes, List(Entry("app.noads", "http://127.0.0.1:1/a.png", RewardType.RemoveAds, 0)));
-        StartController("/nonexistent/list.json");
+        var controller = StartController("/nonexistent/list.json");
+        Install("app.shy");
+        controller.ApplyPromotion(List(entry, Entry("app.two", "http://127.0.0.1:1/b.png", value: 5)));
         Resume();
+
+        Assert.Equal(["app.shy", "app.two"], controller.GetPackages());
+        Assert.Equal(1070, CurrencyController.GetBalance());
+        Assert.True(controller.IsRewarded("app.shy"));
+        Assert.Single(LogLines, l => l.StartsWith("warning: Promotion 1 ", StringComparison.Ordinal));
+        _ = what;
+    }
+
+    [Fact]
+    public void APackageListedTwiceIsPaidOnce()
+    {
+        CPlayerPrefs.SetString(PrefKeys.Promotes, List(
+            Entry("app.twice", "http://127.0.0.1:1/a.png", value: 100),
+            Entry("app.twice", "http://127.0.0.1:1/b.png", value: 40)));
+        Install("app.twice");
+        var controller = StartController("/nonexistent/list.json");
+        Resume();
+
+        Assert.Equal(1100, CurrencyController.GetBalance());
+        Assert.Equal(100, CUtils.GetLeaderboardScore());
+        Assert.Empty(controller.GetInstalledApp());
+    }
+
+    [Theory]
+    // The promotion that gave the ad-free state leaves the list while its app stays.
+    [InlineData("left the list")]
+    // Its app is removed.
+    [InlineData("uninstalled")]
+    public void AdsComeBackAtOnceWhenNoListedAppGivesTheAdFreeStateAnyMore(string how)
+    {
+        var network = AdsTestKit.Network();
+        var ads = AdsTestKit.Start(network);
+        ads.RequestAll();
+        AdsTestKit.Settle(network, host);
+        Assert.True(AdOverlay.BannerShowing);
+        CPlayerPrefs.SetString(PrefKeys.Promotes, List(Entry("app.noads", "http://127.0.0.1:1/a.png", RewardType.RemoveAds, 0)));
+        Install("app.noads");
+        var controller = StartController("/nonexistent/list.json");
+        AdsTestKit.Settle(network, host);
         Assert.True(CUtils.IsAdsRemoved());
+        Assert.False(AdOverlay.BannerShowing);
+
+        if (how == "left the list") controller.ApplyPromotion(List(Entry("app.other", "http://127.0.0.1:1/b.png")));
+        else
+        {
+            Install();
+            Resume();
+        }
+        AdsTestKit.Settle(network, host);
+
+        Assert.False(CUtils.IsAdsRemoved());
+        Assert.True(AdOverlay.BannerShowing);
+        Assert.NotNull(ads.smallBanner);
     }
 
     [Fact]
@@ -210,8 +277,13 @@ public sealed class PromotionTests : RewardsTestBase
     [Fact]
     public void CreditsStopAtTheEndOfTheRangeInsteadOfWrapping()
     {
+        StartController(null);
+        CUtils.SetLeaderboardScore(int.MaxValue - 10);
         CurrencyController.CreditBalance(int.MaxValue);
         Assert.Equal(int.MaxValue, CurrencyController.GetBalance());
+        Assert.Equal(int.MaxValue, CUtils.GetLeaderboardScore());
+        CurrencyController.CreditBalance(5);
+        Assert.Equal(int.MaxValue, CUtils.GetLeaderboardScore());
     }
 
     private (DialogController dialogs, PromoteController controller) QuitScene(string message)

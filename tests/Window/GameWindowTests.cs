@@ -422,10 +422,7 @@ internal static class X11
         Assert.True(status == 0, $"xdotool {string.Join(' ', arguments)} failed: {output}");
     }
 
-    /// <summary>
-    /// A key held long enough for the game's frame loop to see it, then let go: the loop compares
-    /// key states between frames, so a press and release within one frame (xdotool's "key") can pass unseen.
-    /// </summary>
+    /// <summary>A key held across a few frames, as a person presses it, then let go.</summary>
     public static void PressKey(string window, string key)
     {
         Run("keydown", "--window", window, key);

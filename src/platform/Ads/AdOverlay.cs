@@ -126,6 +126,14 @@ public sealed class AdOverlay : Component, IFrameActivity
         Place(force: true);
     }
 
+    /// <summary>Takes the card of <paramref name="ad"/> away without a close: the advertisement was destroyed.</summary>
+    internal static void HideCard(SimulatedAd ad)
+    {
+        if (instance == null || instance.cardAd != ad) return;
+        instance.cardAd = null;
+        instance.card.gameObject.SetActive(false);
+    }
+
     /// <summary>Closes the card on screen, as its close button does.</summary>
     public void CloseCard()
     {

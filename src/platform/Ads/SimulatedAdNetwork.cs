@@ -191,7 +191,19 @@ public abstract class SimulatedAd : IAd
         });
     }
 
-    public virtual void Destroy() => destroyed = true;
+    /// <summary>Takes the advertisement away for good, its card with it if it is on screen; no close is raised.</summary>
+    public virtual void Destroy()
+    {
+        destroyed = true;
+        if (MainThread.IsMainThread) TakeCardDown();
+        else MainThread.Post(TakeCardDown);
+    }
+
+    private void TakeCardDown()
+    {
+        if (network.showing == this) network.showing = null;
+        AdOverlay.HideCard(this);
+    }
 
     protected virtual void OnLoaded()
     {

@@ -79,18 +79,25 @@ public static class Input
     private static readonly Queue<InputEvent> pending = new();
     private static readonly bool[] down = new bool[Enum.GetValues<Key>().Length];
     private static readonly bool[] pressedThisFrame = new bool[down.Length];
+    private static bool otherKeyPressedThisFrame;
 
     /// <summary>The primary pointer's position in screen pixels, origin at the lower left.</summary>
     public static Vector2 mousePosition { get; internal set; }
 
     public static bool mouseButtonHeld { get; internal set; }
 
+    /// <summary>True during the frame in which the mouse button went down, even when a quick click let it go within that frame.</summary>
+    public static bool mouseButtonPressed { get; internal set; }
+
     /// <summary>How far the mouse wheel turned this frame, in notches; positive is away from the player.</summary>
     public static float mouseScrollDelta { get; private set; }
 
     public static bool GetKey(Key key) => down[(int)key];
 
-    /// <summary>True during the frame in which the key went down, and again at each of the system's key repeats.</summary>
+    /// <summary>
+    /// True during the frame in which the key went down, and again at each of the system's key
+    /// repeats, except for Back: holding Back is how the player quits, so its repeats are no presses.
+    /// </summary>
     public static bool GetKeyDown(Key key) => pressedThisFrame[(int)key];
 
     /// <summary>
@@ -122,18 +129,39 @@ public static class Input
         Array.Clear(pressedThisFrame);
         mousePosition = default;
         mouseButtonHeld = false;
+        mouseButtonPressed = false;
         mouseScrollDelta = 0f;
     }
 
     internal static void BeginFrame()
     {
         Array.Clear(pressedThisFrame);
+        otherKeyPressedThisFrame = false;
+        mouseButtonPressed = false;
         mouseScrollDelta = 0f;
     }
 
     internal static void ApplyScroll(InputEvent e) => mouseScrollDelta += e.position.Y;
 
-    internal static bool TryNext(out InputEvent e) => pending.TryDequeue(out e);
+    /// <summary>
+    /// The next event for this frame, or false when the rest must wait for the next frame. Presses
+    /// are read after all of a frame's events, so the frame must show every key as it was at each
+    /// press: a second press of the same key, or Shift going down or up after another key's press
+    /// (a quick Shift+E arrives as four events at once), waits for the frame after.
+    /// </summary>
+    internal static bool TryNext(out InputEvent e)
+    {
+        if (!pending.TryPeek(out e) || WouldHideAPress(e)) return false;
+        pending.Dequeue();
+        return true;
+    }
+
+    private static bool WouldHideAPress(InputEvent e)
+    {
+        if (e.kind is not (InputEventKind.KeyDown or InputEventKind.KeyUp)) return false;
+        if (e.key == Key.Shift) return otherKeyPressedThisFrame;
+        return e.kind == InputEventKind.KeyDown && pressedThisFrame[(int)e.key];
+    }
 
     /// <summary>Events posted and not yet handed out.</summary>
     public static int PendingCount => pending.Count;
@@ -144,7 +172,11 @@ public static class Input
         int k = (int)e.key;
         if (e.kind == InputEventKind.KeyDown)
         {
-            if (takesPresses && (!down[k] || e.repeat)) pressedThisFrame[k] = true;
+            if (takesPresses && (!down[k] || (e.repeat && e.key != Key.Back)))
+            {
+                pressedThisFrame[k] = true;
+                if (e.key != Key.Shift) otherKeyPressedThisFrame = true;
+            }
             down[k] = true;
         }
         else down[k] = false;

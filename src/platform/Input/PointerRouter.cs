@@ -79,6 +79,7 @@ internal sealed class PointerRouter
     {
         if (pressed) Up(screen);
         Input.mouseButtonHeld = true;
+        Input.mouseButtonPressed = true;
         pressed = true;
         data.position = data.pressPosition = screen;
         data.delta = Vector2.Zero;
