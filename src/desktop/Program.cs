@@ -101,10 +101,10 @@ return new GameWindow(options) { StartCacheFolder = startCache }.Run(world =>
     ShowcaseScene.Register(world.scenes);
     GameScenes.Register(world.scenes);
     MakeLevelScene.Register(world.scenes);
-    // Scripts that drive the window wait for these lines to know which screen is up.
-    world.scenes.sceneLoaded.Add((_, name) =>
+    // Scripts that drive the window wait for these lines to know which screen is up and takes input.
+    world.scenes.sceneAppeared.Add((_, name) => Console.WriteLine(SceneLinePrefix + name));
+    world.scenes.sceneLoaded.Add((_, _) =>
     {
-        Console.WriteLine(SceneLinePrefix + name);
         // And which dialogs come and go on it.
         if (DialogController.instance is { } dialogs)
         {

@@ -82,7 +82,7 @@ public static class DialogTemplates
 
         KitStyle.RoundButton(panel, "Home", Icon.Home, new Vector2(-180, -210), KitStyle.Neutral, dialog.Home, "Home");
         KitStyle.RoundButton(panel, "Replay", Icon.Replay, new Vector2(0, -210), KitStyle.Action, dialog.OnReplayClick, "Replay");
-        KitStyle.RoundButton(panel, "Next", Icon.Next, new Vector2(180, -210), KitStyle.Go, dialog.OnNextClick, "Next");
+        dialog.defaultButton = KitStyle.RoundButton(panel, "Next", Icon.Next, new Vector2(180, -210), KitStyle.Go, dialog.OnNextClick, "Next");
         return root;
     });
 
@@ -116,6 +116,7 @@ public static class DialogTemplates
         var about = contents[1]!.transform;
         KitStyle.Label(about, "Text", "Tessel\nFill every slot of the board\nwith the pieces of the tray.", new Vector2(0, 30), 30, KitStyle.MutedInk);
         dialog.tabButtons = buttons;
+        dialog.defaultButton = buttons[0]!.GetComponent<Button>();
         dialog.tabContents = contents;
         dialog.tabName = names;
         dialog.selectedTabs = lit;

@@ -40,7 +40,7 @@ public static class GameScene
     private static readonly Sprite BarSprite = new("bar", SpriteShape.Rectangle);
     private static readonly Sprite PanelSprite = new("panel", SpriteShape.RoundedRectangle) { cornerRadius = 28 };
 
-    public static void Register(SceneManager scenes) => scenes.Register(Index, Name, Build);
+    public static void Register(SceneManager scenes) => scenes.Register(new SceneDefinition(Index, Name, Build) { appearSeconds = SceneIndex.APPEAR_SECONDS });
 
     public static void Build()
     {

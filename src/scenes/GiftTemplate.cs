@@ -39,7 +39,9 @@ public static class GiftTemplate
         lid.gameObject.AddComponent<CanvasGroup>();
         KitStyle.Box(lid.transform, "Lid Ribbon", Vector2.Zero, new Vector2(36, 50), KitStyle.Plain, RibbonColour);
         var boxAnimator = box.gameObject.AddComponent<Animator>(a => a.controller = BoxAnimation);
-        box.gameObject.AddComponent<Button>().onClick.Add(dialog.OnOkDialog);
+        var open = box.gameObject.AddComponent<Button>();
+        open.onClick.Add(dialog.OnOkDialog);
+        dialog.defaultButton = open;
         KitStyle.Label(before, "Tap Text", TapText, new Vector2(0, -150), 30, KitStyle.MutedInk);
 
         var after = KitStyle.Rect(panel, "After", Vector2.Zero, new Vector2(DialogTemplates.PanelWidth, 440));

@@ -14,7 +14,7 @@ public static class HomeScene
     public const string SocialMessage = "Friends and leaderboards are not available\nin this game: there is no account to sign in to,\nand nothing about you leaves this computer.";
 
     public static void Register(SceneManager scenes) =>
-        scenes.Register(new SceneDefinition(SceneIndex.HOME, SceneIndex.HOME_NAME, Build) { prepare = LevelCheck.Prepare });
+        scenes.Register(new SceneDefinition(SceneIndex.HOME, SceneIndex.HOME_NAME, Build) { prepare = LevelCheck.Prepare, appearSeconds = SceneIndex.APPEAR_SECONDS });
 
     public static void Build()
     {

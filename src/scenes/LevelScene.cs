@@ -30,7 +30,7 @@ public static class LevelScene
     private static readonly Sprite ShadeSprite = new("locked level", SpriteShape.Hexagon);
     private static readonly Sprite PageSprite = new("level page", SpriteShape.RoundedRectangle) { cornerRadius = 32 };
 
-    public static void Register(SceneManager scenes) => scenes.Register(SceneIndex.LEVELS, Name, Build);
+    public static void Register(SceneManager scenes) => scenes.Register(new SceneDefinition(SceneIndex.LEVELS, Name, Build) { appearSeconds = SceneIndex.APPEAR_SECONDS });
 
     public static void Build()
     {

@@ -17,7 +17,8 @@ public static class PromoteTemplates
         var box = KitStyle.Box(panel, "Message Box", new Vector2(0, -60), new Vector2(300, 72), KitStyle.PillSprite, KitStyle.PanelEdge);
         var message = KitStyle.Label(box.transform, "Message", "", Vector2.Zero, 30, KitStyle.Ink, width: 530);
         var install = KitStyle.WideButton(panel, "Install", Icon.Plus, "Install", new Vector2(0, -170), new Vector2(300, 90), KitStyle.Go, dialog.OnFeatureClick);
-        KitStyle.WideButton(panel, "No", Icon.Close, "Stay", new Vector2(-140, -320), DialogTemplates.ButtonSize, KitStyle.Neutral, dialog.OnNoClick);
+        // The keys start on Stay: neither leaving nor the store page is a press of Enter away.
+        dialog.defaultButton = KitStyle.WideButton(panel, "No", Icon.Close, "Stay", new Vector2(-140, -320), DialogTemplates.ButtonSize, KitStyle.Neutral, dialog.OnNoClick);
         KitStyle.WideButton(panel, "Yes", Icon.Check, "Quit", new Vector2(140, -320), DialogTemplates.ButtonSize, KitStyle.Warn, dialog.OnYesClick);
         dialog.feature = feature;
         dialog.promoteMessage = message;

@@ -17,7 +17,7 @@ public static class SplashScene
     public const string PolicyLinkCaption = "Privacy policy";
     public const string AcceptCaption = "Accept and play";
 
-    public static void Register(SceneManager scenes) => scenes.Register(SceneIndex.SPLASH, Name, Build);
+    public static void Register(SceneManager scenes) => scenes.Register(new SceneDefinition(SceneIndex.SPLASH, Name, Build) { appearSeconds = SceneIndex.APPEAR_SECONDS });
 
     public static void Build()
     {

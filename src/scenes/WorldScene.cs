@@ -15,7 +15,7 @@ public static class WorldScene
     public static readonly Color[] WorldColours =
         [Color.Hex("#009E73"), Color.Hex("#0072B2"), Color.Hex("#AA4499"), Color.Hex("#D55E00")];
 
-    public static void Register(SceneManager scenes) => scenes.Register(SceneIndex.WORLDS, Name, Build);
+    public static void Register(SceneManager scenes) => scenes.Register(new SceneDefinition(SceneIndex.WORLDS, Name, Build) { appearSeconds = SceneIndex.APPEAR_SECONDS });
 
     public static Color WorldColour(int world) => WorldColours[Math.Clamp(world, 1, WorldColours.Length) - 1];
 

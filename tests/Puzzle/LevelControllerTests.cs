@@ -159,6 +159,7 @@ public sealed class LevelControllerTests : GameSceneTestBase
         Assert.Equal(2, scene.Controller.level);
         Assert.Equal("Level 2", scene.Controller.levelText!.text);
         Assert.True(GameState.canPlay);
+        scene.Settle();
         Solve();
         Assert.Equal(50, Utils.GetScore());
         Assert.Equal(3, LevelController.GetUnlockLevel(1));
@@ -291,11 +292,15 @@ public sealed class LevelControllerTests : GameSceneTestBase
         Open(1, 1);
         scene.host.PressKey(Key.Back);
         scene.host.StepSeconds(0.3f);
+        // The keys go to the pause dialog: Tab and Shift+Tab bring the focus back to Resume, and Enter resumes.
         scene.host.PressKey(Key.Tab);
+        Input.PostKeyDown(Key.Shift);
+        scene.host.PressKey(Key.Tab);
+        Input.PostKeyUp(Key.Shift);
         scene.host.PressKey(Key.Enter);
         scene.host.StepSeconds(0.3f);
         Assert.All(scene.Board.pieces, p => Assert.Equal(Piece.Status.OnBottom, p.status));
-        Press("Resume");
+        Assert.False(Dialogs.IsDialogShowing());
         scene.host.Step();
 
         scene.host.PressKey(Key.Tab);

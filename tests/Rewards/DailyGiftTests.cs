@@ -102,6 +102,8 @@ public sealed class DailyGiftTests : PrefsTestBase
         menu.Open(SceneIndex.WORLDS);
         menu.host.StepSeconds(0.6f);
         var dialog = Assert.IsType<GiftDialog>(DialogController.instance!.current);
+        // The box takes taps once the dialog has played its show animation.
+        menu.host.StepSeconds(DialogTemplates.ShowSeconds);
         dialog.minHint = min;
         dialog.maxHint = max;
         return dialog;

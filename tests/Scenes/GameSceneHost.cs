@@ -54,6 +54,13 @@ internal sealed class GameSceneHost : IDisposable
         GameState.chosenLevel = level;
         host.world.scenes.LoadSceneNow(GameScene.Index);
         host.Step();
+        Settle();
+    }
+
+    /// <summary>Steps until a scene switched to has appeared and takes input, as a player waits for it.</summary>
+    public void Settle()
+    {
+        for (int i = 0; i < 600 && host.world.scenes.isAppearing; i++) host.Step();
     }
 
     /// <summary>Opens world 1, level 1 on the given record, after storing <paramref name="saved"/> as its saved board.</summary>

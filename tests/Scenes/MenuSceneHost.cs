@@ -27,11 +27,17 @@ internal sealed class MenuSceneHost : IDisposable
 
     public int ActiveScene => Scenes.activeScene?.index ?? -1;
 
-    /// <summary>Loads a scene at once and runs its first frame.</summary>
+    /// <summary>Loads a scene at once and runs its first frame; the helpers below wait for it to appear before they act.</summary>
     public void Open(int sceneIndex)
     {
         Scenes.LoadSceneNow(sceneIndex);
         host.Step();
+    }
+
+    /// <summary>Steps until the screen switched to last has appeared and takes input, as a player waits for it.</summary>
+    public void Settle()
+    {
+        for (int i = 0; i < 600 && Scenes.isAppearing; i++) host.Step();
     }
 
     /// <summary>The first live object of that name, searched depth first.</summary>
@@ -61,9 +67,10 @@ internal sealed class MenuSceneHost : IDisposable
 
     public string TextOf(string name) => Find(name).GetComponent<Text>()!.text;
 
-    /// <summary>A press and a release on the middle of the object, then one more frame for a scene switch.</summary>
+    /// <summary>Once the screen has appeared, a press and a release on the middle of the object, then one more frame for a scene switch.</summary>
     public void Click(string name)
     {
+        Settle();
         host.Click(Find(name).transform.position);
         host.Step();
     }
@@ -71,6 +78,7 @@ internal sealed class MenuSceneHost : IDisposable
     /// <summary>A horizontal drag across the middle of the screen, in screen pixels.</summary>
     public void Swipe(float pixels, int frames)
     {
+        Settle();
         var from = new Vector2(Screen.width / 2f, Screen.height / 2f);
         host.PressScreen(from);
         for (int i = 1; i <= frames; i++) host.MoveScreen(from + new Vector2(pixels * i / frames, 0));
@@ -79,6 +87,7 @@ internal sealed class MenuSceneHost : IDisposable
 
     public void PressBack()
     {
+        Settle();
         host.PressKey(Key.Back);
         host.Step();
     }

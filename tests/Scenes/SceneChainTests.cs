@@ -101,12 +101,16 @@ public sealed class SceneChainTests : PrefsTestBase
             WaitForTheLoad();
         }
         Assert.Equal(SceneIndex.HOME, menu.ActiveScene);
+        // Each screen takes keys once it has appeared.
+        menu.Settle();
         menu.host.PressKey(Key.Space);
         menu.host.Step();
         Assert.Equal(SceneIndex.WORLDS, menu.ActiveScene);
+        menu.Settle();
         menu.host.PressKey(Key.Digit3);
         menu.host.Step();
         Assert.Equal((SceneIndex.LEVELS, 3), (menu.ActiveScene, GameState.chosenWorld));
+        menu.Settle();
         menu.host.PressKey(Key.Enter);
         menu.host.Step();
         Assert.Equal(SceneIndex.GAME, menu.ActiveScene);

@@ -34,6 +34,9 @@ public sealed class ShowcaseKitTests : PrefsTestBase
     private static Vector3 InPanel(Dialog dialog, string path) =>
         (dialog.transform.Find("Panel/" + path) ?? throw new InvalidOperationException($"No '{path}' in {dialog.gameObject.name}.")).position;
 
+    /// <summary>Lets the dialog just shown play its show animation: its buttons take clicks once it has.</summary>
+    private void Appear() => host.StepSeconds(DialogTemplates.ShowSeconds + 0.05f);
+
     private string Stack() => string.Join(",", Controller.dialogs.Reverse().Select(d => d.dialogType));
 
     private Image Overlay => host.world.Roots[1].Find("Dialog Overlay")!.gameObject.GetComponent<Image>()!;
@@ -136,7 +139,7 @@ public sealed class ShowcaseKitTests : PrefsTestBase
         host.world.scenes.Register(4, "Game", () => loaded = 4);
         GameState.chosenLevel = level;
         Controller.ShowDialog(DialogType.Complete, DialogShow.REPLACE_CURRENT);
-        host.Step();
+        Appear();
         var complete = (CompleteDialog)Controller.current!;
         host.Click(InPanel(complete, "Next"));
         Assert.Equal(scene, loaded);
@@ -151,7 +154,7 @@ public sealed class ShowcaseKitTests : PrefsTestBase
         try
         {
             Controller.ShowDialog(DialogType.Pause, DialogShow.REPLACE_CURRENT);
-            host.Step();
+            Appear();
             host.Click(InPanel(Controller.current!, "Replay"));
             Assert.Equal(new[] { "replay with no dialog" }, order);
         }
@@ -162,12 +165,12 @@ public sealed class ShowcaseKitTests : PrefsTestBase
     public void TheQuitDialogsYesQuitsAndItsNoOnlyCloses()
     {
         Controller.ShowDialog(DialogType.QuitGame, DialogShow.REPLACE_CURRENT);
-        host.Step();
+        Appear();
         host.Click(InPanel(Controller.current!, "No"));
         Assert.Null(Controller.current);
         Assert.False(Application.quitRequested);
         Controller.ShowDialog(DialogType.QuitGame, DialogShow.REPLACE_CURRENT);
-        host.Step();
+        Appear();
         host.Click(InPanel(Controller.current!, "Yes"));
         Assert.True(Application.quitRequested);
     }
@@ -177,6 +180,7 @@ public sealed class ShowcaseKitTests : PrefsTestBase
     {
         host.Click(World(ShowcaseKit.SettingsButton));
         var settings = Assert.IsType<SettingsDialog>(Controller.current);
+        Appear();
         Assert.Equal(DialogType.Settings, settings.dialogType);
         var panel = settings.transform.Find("Panel")!;
         GameObject Part(string path) => panel.Find(path)!.gameObject;

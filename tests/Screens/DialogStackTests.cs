@@ -88,6 +88,10 @@ public sealed class DialogStackTests : IDisposable
                 Live(words[1]).Close();
                 host.Step();
                 break;
+            case "reshow":
+                controller.ShowDialog(Live(words[1]), Enum.Parse<DialogShow>(words[2]));
+                host.Step();
+                break;
             case "destroy":
                 GameObject.Destroy(Live(words[1]).gameObject);
                 host.Step();
@@ -171,6 +175,25 @@ public sealed class DialogStackTests : IDisposable
                 "back", "- |  |  | clear | 2/1" },
         new[] { "show Pause STACK", "show YesNo STACK",
                 "destroy YesNo", "Pause | Pause | Pause | dim | 3/0" },
+        // A dialog already in the stack, shown again, moves to the top of the stack and of the screen.
+        new[] { "show Pause STACK", "show YesNo STACK",
+                "reshow Pause OVER_CURRENT", "Pause | YesNo,Pause | YesNo,Pause | dim | 3/0",
+                "close Pause", "YesNo | YesNo | YesNo | dim | 4/0",
+                "close YesNo", "- |  |  | clear | 4/1" },
+        new[] { "show Pause STACK", "show YesNo STACK",
+                "reshow Pause STACK", "Pause | YesNo,Pause | Pause | dim | 3/0",
+                "back", "YesNo | YesNo | YesNo | dim | 4/0",
+                "back", "- |  |  | clear | 4/1" },
+        new[] { "show Pause STACK", "show YesNo STACK",
+                "reshow Pause REPLACE_CURRENT", "Pause | Pause | Pause | dim | 3/0",
+                "back", "- |  |  | clear | 3/1" },
+        new[] { "show Pause STACK", "show YesNo STACK",
+                "reshow Pause DONT_SHOW_IF_OTHERS_SHOWING", "YesNo | Pause,YesNo | YesNo | dim | 2/0",
+                "close YesNo", "Pause | Pause | Pause | dim | 3/0" },
+        new[] { "show Pause STACK", "show Ok OVER_CURRENT",
+                "reshow Pause SHOW_PREVIOUS", "Pause | Ok,Pause | Ok,Pause | dim | 3/0",
+                "back", "Ok | Ok | Ok | dim | 4/0",
+                "back", "- |  |  | clear | 4/1" },
     };
 
     [Theory]
@@ -260,6 +283,33 @@ public sealed class DialogStackTests : IDisposable
         ok.OnOkClick();
         Assert.Equal(new[] { "yes while YesNo", "ok" }, order);
         Assert.Equal(2, closed);
+    }
+
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("the next")]
+    [InlineData("the one before")]
+    public void EveryCompleteCloseListenerIsToldOnceWhenOneTakesAListenerOffDuringTheCall(string removes)
+    {
+        Run("show Pause STACK");
+        var pause = Live("Pause");
+        var told = new List<int>();
+        var listeners = new Action[3];
+        for (int i = 0; i < listeners.Length; i++)
+        {
+            int n = i;
+            listeners[i] = () =>
+            {
+                told.Add(n);
+                if (n != 1) return;
+                pause.onDialogCompleteClosed.Remove(removes switch { "itself" => listeners[1], "the next" => listeners[2], _ => listeners[0] });
+            };
+        }
+        foreach (var listener in listeners) pause.onDialogCompleteClosed.Add(listener);
+        pause.Close();
+        Assert.Equal(new[] { 0, 1, 2 }, told);
+        host.Step();
+        Assert.Equal(new[] { 0, 1, 2 }, told);
     }
 
     [Fact]

@@ -102,6 +102,46 @@ public sealed class SceneChainWindowTests : WindowTestBase
         WaitForScene(game, LevelScene.Name, homeVisit);
     }
 
+    [WindowFact(needsXdotool: true)]
+    public void ADoubleClickOnPlayLandsOnTheWorldScreenAndGoesNoFurther()
+    {
+        using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", Data, "--scene", "home"]);
+        game.WaitForFirstFrame();
+        string window = X11.FindWindow(game);
+        WaitForScene(game, SceneIndex.HOME_NAME);
+        var home = Mirror(SceneIndex.HOME);
+        var (x, y) = PixelOf(home, "Play Button");
+        Assert.Equal("World 3", WorldCardAt(x, y));
+
+        // Two clicks in quick succession, each press held a frame or two, as a player's double click.
+        X11.Run("mousemove", "--window", window, $"{x}", $"{y}");
+        Thread.Sleep(150);
+        X11.Run("mousedown", "1");
+        Thread.Sleep(30);
+        X11.Run("mouseup", "1");
+        Thread.Sleep(50);
+        X11.Run("mousedown", "1");
+        Thread.Sleep(30);
+        X11.Run("mouseup", "1");
+
+        WaitForScene(game, WorldScene.Name);
+        Thread.Sleep(1000);
+        Assert.DoesNotContain("scene " + LevelScene.Name, game.Output);
+        Assert.Equal(1, Count(game.Output, "scene " + WorldScene.Name));
+        Assert.False(game.HasExited, game.Output);
+    }
+
+    /// <summary>The world card of a headless world screen under a window pixel.</summary>
+    private string? WorldCardAt(int x, int y)
+    {
+        var worlds = Mirror(SceneIndex.WORLDS);
+        worlds.PressScreen(new Vector2(x, Height - y));
+        var hit = worlds.world.PressedObject;
+        for (var t = hit?.transform; t != null; t = t.parent)
+            if (t.gameObject.name.StartsWith("World ", StringComparison.Ordinal)) return t.gameObject.name;
+        return null;
+    }
+
     [WindowFact(needsXdotool: true, needsImport: true)]
     public void FromTheSplashToASolvedLevelAndHomeWithTheMouseAndTheNextLevelIsOpenAfterARestart()
     {

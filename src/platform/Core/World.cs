@@ -72,7 +72,7 @@ public sealed class World
     /// <summary>
     /// One frame, always in this order:
     /// 1. work handed over from other threads;
-    /// 2. input events (pointer routing, keys);
+    /// 2. input events (pointer routing, keys), presses dropped while the scene appears;
     /// 3. start steps of new components, then per-frame steps;
     /// 4. routines and delayed calls;
     /// 5. tweens, then animators;
@@ -97,12 +97,15 @@ public sealed class World
         Time.Advance(realSeconds);
         MainThread.Drain();
 
+        // A screen still appearing takes no presses: they are handed out as if they went nowhere.
+        scenes.StepAppear();
+        bool takesPresses = !scenes.isAppearing;
         Input.BeginFrame();
         while (Input.TryNext(out var e))
         {
-            if (e.kind is InputEventKind.KeyDown or InputEventKind.KeyUp) Input.ApplyKey(e);
-            else if (e.kind == InputEventKind.Scroll) Input.ApplyScroll(e);
-            else pointer.Handle(e);
+            if (e.kind is InputEventKind.KeyDown or InputEventKind.KeyUp) Input.ApplyKey(e, takesPresses);
+            else if (e.kind == InputEventKind.Scroll) { if (takesPresses) Input.ApplyScroll(e); }
+            else pointer.Handle(e, takesPresses);
         }
 
         RunStarts();

@@ -27,3 +27,10 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEventData eventData
 public interface IDragHandler { void OnDrag(PointerEventData eventData); }
 
 public interface IEndDragHandler { void OnEndDrag(PointerEventData eventData); }
+
+/// <summary>
+/// Holds the pointer off its object and everything beneath it in the hierarchy while
+/// <see cref="acceptsPointer"/> is false (a dialog still animating in, say): a press there goes
+/// to nothing, so neither its release nor a drag from it does anything.
+/// </summary>
+public interface IPointerGate { bool acceptsPointer { get; } }

@@ -166,12 +166,13 @@ public static class Input
     /// <summary>Events posted and not yet handed out.</summary>
     public static int PendingCount => pending.Count;
 
-    internal static void ApplyKey(InputEvent e)
+    /// <summary>Applies a key event; while <paramref name="takesPresses"/> is false a key goes down as held but is never pressed.</summary>
+    internal static void ApplyKey(InputEvent e, bool takesPresses = true)
     {
         int k = (int)e.key;
         if (e.kind == InputEventKind.KeyDown)
         {
-            if (!down[k] || (e.repeat && e.key != Key.Back))
+            if (takesPresses && (!down[k] || (e.repeat && e.key != Key.Back)))
             {
                 pressedThisFrame[k] = true;
                 if (e.key != Key.Shift) otherKeyPressedThisFrame = true;

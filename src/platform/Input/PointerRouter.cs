@@ -6,7 +6,9 @@ namespace Tessel.Platform;
 /// Routes the primary pointer. A press goes to the topmost graphic under the pointer that takes
 /// input (hexagon images are hit as hexagons); drag steps and the release go to the handlers
 /// found from the pressed object, wherever the pointer has moved since; a click is a press and
-/// a release on the same object without a drag.
+/// a release on the same object without a drag. A press belongs to the screen it was made on,
+/// and nothing takes a press that lands while the screen appears or inside an
+/// <see cref="IPointerGate"/> that holds the pointer off.
 /// </summary>
 internal sealed class PointerRouter
 {
@@ -32,12 +34,13 @@ internal sealed class PointerRouter
     public bool isDragging => data.dragging;
     public GameObject? pressedObject => hit;
 
-    public void Handle(InputEvent e)
+    /// <summary>Routes one pointer event; while <paramref name="takesPresses"/> is false a press goes to nothing, and so do its drag and release.</summary>
+    public void Handle(InputEvent e, bool takesPresses = true)
     {
         Input.mousePosition = e.position;
         switch (e.kind)
         {
-            case InputEventKind.PointerDown: Down(e.position); break;
+            case InputEventKind.PointerDown: Down(e.position, takesPresses); break;
             case InputEventKind.PointerMove: Move(e.position); break;
             case InputEventKind.PointerUp: Up(e.position); break;
         }
@@ -54,7 +57,25 @@ internal sealed class PointerRouter
         Clear();
     }
 
-    private void Down(Vector2 screen)
+    /// <summary>
+    /// Drops the press under way, as when its screen is replaced: its release clicks nothing. A
+    /// drag handler that outlives the screen is told the drag ended.
+    /// </summary>
+    public void ForgetPress()
+    {
+        if (!pressed) return;
+        if (data.dragging && endDragTarget != null && Survives(endDragTarget)) SendEndDrag(endDragTarget);
+        Clear();
+    }
+
+    private static bool Survives(GameObject go)
+    {
+        var t = go.transform;
+        while (t.parent != null) t = t.parent;
+        return t.gameObject.survivesSceneLoad;
+    }
+
+    private void Down(Vector2 screen, bool takesPresses)
     {
         if (pressed) Up(screen);
         Input.mouseButtonHeld = true;
@@ -63,7 +84,8 @@ internal sealed class PointerRouter
         data.position = data.pressPosition = screen;
         data.delta = Vector2.Zero;
         data.dragging = false;
-        hit = RaycastTopmost(screen);
+        hit = takesPresses ? RaycastTopmost(screen) : null;
+        if (hit != null && HeldOff(hit)) hit = null;
         data.pointerPress = hit;
         if (hit == null) return;
         downTarget = Find<IPointerDownHandler>(hit);
@@ -122,6 +144,18 @@ internal sealed class PointerRouter
         data.pointerPress = null;
         data.dragging = false;
         pressed = false;
+    }
+
+    /// <summary>Whether a live gate on the object or above it holds the pointer off now.</summary>
+    private static bool HeldOff(GameObject from)
+    {
+        for (var t = from.transform; t != null; t = t.parent)
+        {
+            var components = t.gameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IPointerGate gate && components[i].isActiveAndEnabled && !gate.acceptsPointer) return true;
+        }
+        return false;
     }
 
     /// <summary>The nearest object, from <paramref name="from"/> up to the root, with a live handler of kind T.</summary>

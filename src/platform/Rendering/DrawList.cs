@@ -61,7 +61,9 @@ public sealed class DrawList
     {
         items.Clear();
         var roots = world.roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], 1f);
+        // A scene still appearing fades in over the camera's background; what survived the switch stays as it was.
+        float appear = AnimationTrack.Apply(Ease.SineOut, world.scenes.appearProgress);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], roots[i].gameObject.survivesSceneLoad ? 1f : appear);
         Compare();
         if (Changed) ChangedBuilds++;
     }

@@ -8,6 +8,13 @@ public sealed record SceneDefinition(int index, string name, Action build)
     /// records, decoding pictures); it reports progress from 0 to 1.
     /// </summary>
     public Func<IProgress<float>, CancellationToken, Task>? prepare { get; init; }
+
+    /// <summary>
+    /// Seconds of real time the scene takes to appear when it replaces another: it fades in over
+    /// the camera's background, and until it has appeared it takes no presses of the pointer or
+    /// the keys, so a click meant for the screen before cannot land on it. 0 shows it at once.
+    /// </summary>
+    public float appearSeconds { get; init; }
 }
 
 /// <summary>A background scene load: its progress, and whether it has switched.</summary>
@@ -53,6 +60,9 @@ public sealed class SceneManager
 
     private SceneDefinition? pending;
     private AsyncOperation? loading;
+    private bool appearing;
+    private double appearStart;
+    private float appearLength;
 
     internal SceneManager(World world) => this.world = world;
 
@@ -60,6 +70,19 @@ public sealed class SceneManager
 
     /// <summary>Listeners told the number and name of each scene once it is built.</summary>
     public readonly List<Action<int, string>> sceneLoaded = new();
+
+    /// <summary>
+    /// Listeners told the number and name of each scene once it has appeared and takes input: at
+    /// once for a scene shown without a transition, otherwise when its transition ends.
+    /// </summary>
+    public readonly List<Action<int, string>> sceneAppeared = new();
+
+    /// <summary>True while the scene switched to last is still appearing; it takes no presses meanwhile.</summary>
+    public bool isAppearing => appearing;
+
+    /// <summary>How far the scene has appeared, from 0 at the switch to 1 once it has.</summary>
+    public float appearProgress =>
+        !appearing ? 1f : (float)Math.Clamp((Time.unscaledTimeAsDouble - appearStart) / appearLength, 0, 1);
 
     public void Register(SceneDefinition scene)
     {
@@ -116,7 +139,22 @@ public sealed class SceneManager
     }
 
     /// <summary>A scene switch asked for, or a load under way, that the next frames must carry on.</summary>
-    internal bool HasWork => pending != null || loading != null;
+    internal bool HasWork => pending != null || loading != null || appearing;
+
+    /// <summary>Ends the transition of a scene whose time to appear has passed; the world calls it at the start of every frame.</summary>
+    internal void StepAppear()
+    {
+        if (!appearing || Time.unscaledTimeAsDouble - appearStart < appearLength - 1e-6) return;
+        appearing = false;
+        TellAppeared();
+    }
+
+    private void TellAppeared()
+    {
+        var scene = activeScene;
+        if (scene == null) return;
+        foreach (var listener in sceneAppeared.ToArray()) listener(scene.index, scene.name);
+    }
 
     internal void SwitchIfReady()
     {
@@ -150,11 +188,22 @@ public sealed class SceneManager
 
     private void Switch(SceneDefinition scene)
     {
+        // A press made on the screen that goes belongs to it: its release clicks nothing on the new one.
+        world.pointer.ForgetPress();
+        bool replacing = activeScene != null;
         world.ClearForSceneLoad();
         activeScene = scene;
         scene.build();
         world.NotifySceneLoaded(scene.index, scene.name);
         foreach (var listener in sceneLoaded.ToArray()) listener(scene.index, scene.name);
+        // The first scene of a run has nothing before it to be mistaken for, so it shows at once.
+        appearing = replacing && scene.appearSeconds > 0;
+        if (appearing)
+        {
+            appearStart = Time.unscaledTimeAsDouble;
+            appearLength = scene.appearSeconds;
+        }
+        else TellAppeared();
     }
 
     private SceneDefinition Find(int index) =>

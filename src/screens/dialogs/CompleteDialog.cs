@@ -25,6 +25,9 @@ public class CompleteDialog : Dialog
     /// <summary>Goes home; the dialog leaves with its scene.</summary>
     public void Home() => LoadScene(HomeScene);
 
+    /// <summary>The back key goes home, as the Home button does: closing alone would leave the player on the solved, empty board.</summary>
+    public override void OnBack() => Home();
+
     /// <summary>Opens the game's page in the store, through the host.</summary>
     public void RateGame() => CUtils.OpenStore();
 }

@@ -5,8 +5,10 @@ namespace Tessel;
 /// <summary>
 /// The base of every dialog: an object made from a template, shown with its animator's "show"
 /// trigger from a state named "Idle", closed by its buttons or the back key, and then destroyed.
+/// The keys drive it too (see <see cref="DialogFocus"/>), and until its show animation has
+/// played its buttons take no clicks or key presses; the back key works throughout.
 /// </summary>
-public class Dialog : Component
+public class Dialog : Component, IPointerGate
 {
     public const string IdleState = "Idle";
     public const string ShowTrigger = "show";
@@ -28,8 +30,29 @@ public class Dialog : Component
     public AnimatorStateInfo info;
     public bool isShowing;
 
+    /// <summary>The button the keys focus when the dialog opens, its main action; the first of its buttons when not set.</summary>
+    public Button? defaultButton;
+
     private bool closed;
     private Action? ownCompleteClosed;
+    private DialogFocus? keys;
+
+    /// <summary>Where the keys are in the dialog: the focused button and its ring.</summary>
+    public DialogFocus focus => keys ??= new DialogFocus(this);
+
+    /// <summary>Still playing its show animation: it takes no clicks or key presses on its buttons until that has played.</summary>
+    public bool isAppearing
+    {
+        get
+        {
+            if (!isShowing || anim == null || !anim.isActiveAndEnabled) return false;
+            if (anim.IsTriggerSet(ShowTrigger)) return true;
+            var state = anim.GetCurrentAnimatorStateInfo(0);
+            return !state.IsName(IdleState) && state.length > 0 && state.normalizedTime < 1f;
+        }
+    }
+
+    bool IPointerGate.acceptsPointer => !isAppearing;
 
     /// <summary>Closed or destroyed: such a dialog is never shown or handed out again.</summary>
     public bool isClosed => closed || isDestroyed || gameObject.isDestroyed;
@@ -50,6 +73,7 @@ public class Dialog : Component
                 levelscore.text = Const.WORLD_Points[world - 1].ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (totalscore != null) totalscore.text = Utils.GetScore().ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
+        focus.FocusFirst(defaultButton);
     }
 
     /// <summary>Starts the show animation, once: a dialog already past "Idle", or without an animator, is left as it is.</summary>
@@ -58,7 +82,7 @@ public class Dialog : Component
         if (anim == null || !IsIdle()) return;
         isShowing = true;
         anim.SetTrigger(ShowTrigger);
-        for (int i = 0; i < onDialogOpened.Count; i++) onDialogOpened[i](this);
+        Tell(onDialogOpened);
     }
 
     public virtual void Close()
@@ -75,9 +99,20 @@ public class Dialog : Component
     {
         if (isClosed) return;
         closed = true;
-        for (int i = 0; i < onDialogClosed.Count; i++) onDialogClosed[i](this);
+        Tell(onDialogClosed);
         GameObject.Destroy(gameObject);
-        for (int i = 0; i < onDialogCompleteClosed.Count; i++) onDialogCompleteClosed[i]();
+        // The listeners of the moment, each once: one that takes itself or another off the list
+        // while it is told (as the dialog's own hook does) makes no other one missed.
+        if (onDialogCompleteClosed.Count == 0) return;
+        var told = onDialogCompleteClosed.ToArray();
+        for (int i = 0; i < told.Length; i++) told[i]();
+    }
+
+    private void Tell(List<Action<Dialog>> listeners)
+    {
+        if (listeners.Count == 0) return;
+        var told = listeners.ToArray();
+        for (int i = 0; i < told.Length; i++) told[i](this);
     }
 
     /// <summary>Marks the end of closing; the base version takes itself off the list.</summary>
@@ -101,15 +136,26 @@ public class Dialog : Component
 
     public bool IsShowing() => isShowing;
 
-    /// <summary>The back key closes the dialog on top; the press is used up, so nothing beneath acts on it too.</summary>
+    /// <summary>
+    /// The keys act on the dialog on top: the back key does its back action, the others move the
+    /// focus or press the focused button. The presses are used up, so nothing beneath acts on them too.
+    /// </summary>
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Back) || isClosed) return;
+        if (isClosed) return;
         var controller = DialogController.instance;
         if (controller != null && !controller.TakesBackKey(this)) return;
-        Input.UseKeyDown(Key.Back);
-        Close();
+        if (Input.GetKeyDown(Key.Back))
+        {
+            Input.UseKeyDown(Key.Back);
+            OnBack();
+            return;
+        }
+        focus.HandleKeys(!isAppearing);
     }
+
+    /// <summary>What the back key does: close the dialog, as its cancel would; a dialog whose closing alone would strand the player goes on somewhere instead.</summary>
+    public virtual void OnBack() => Close();
 
     /// <summary>Loads a scene at the end of this frame; one the build lacks is logged, not thrown at the player.</summary>
     protected static void LoadScene(int index)

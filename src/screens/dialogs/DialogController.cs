@@ -88,9 +88,12 @@ public class DialogController : Component
             Log.Warning($"The dialog '{dialog.gameObject.name}' is already closed and cannot be shown.");
             return;
         }
-        // A dialog already in the stack is brought back, never pushed a second time.
-        if (option != DialogShow.SHOW_PREVIOUS && dialogs.Contains(dialog)) option = DialogShow.SHOW_PREVIOUS;
         var c = current;
+        if (dialogs.Contains(dialog))
+        {
+            ShowStacked(dialog, c, option);
+            return;
+        }
         if (c != null && c != dialog)
         {
             switch (option)
@@ -110,22 +113,61 @@ public class DialogController : Component
             }
         }
 
-        if (option == DialogShow.SHOW_PREVIOUS)
-        {
-            current = dialog;
-            if (!dialog.gameObject.activeSelf) dialog.gameObject.SetActive(true);
-            dialog.Show();
-            Tell(onDialogsOpened);
-            return;
-        }
-
+        // A dialog the stack does not hold yet is pushed whatever the option, so that the stack
+        // always holds the current dialog on its top and its close is heard.
         current = dialog;
-        dialog.onDialogOpened.Add(opened);
-        dialog.onDialogClosed.Add(closed);
+        if (!dialog.onDialogOpened.Contains(opened)) dialog.onDialogOpened.Add(opened);
+        if (!dialog.onDialogClosed.Contains(closed)) dialog.onDialogClosed.Add(closed);
         dialog.gameObject.SetActive(true);
         dialogs.Push(dialog);
         dialog.Show();
         Tell(onDialogsOpened);
+    }
+
+    /// <summary>
+    /// Shows a dialog the stack already holds: it is never pushed a second time, but moves to the
+    /// top of the stack and of the drawing, so that the stack, the overlay and the screen agree
+    /// on which dialog is current. The option acts on the current dialog as for a new one.
+    /// </summary>
+    private void ShowStacked(Dialog dialog, Dialog? c, DialogShow option)
+    {
+        if (c != null && c != dialog)
+        {
+            switch (option)
+            {
+                case DialogShow.DONT_SHOW_IF_OTHERS_SHOWING:
+                    // Another is showing: everything stays as it is, and the stacked dialog is kept.
+                    return;
+                case DialogShow.REPLACE_CURRENT:
+                    replacing = true;
+                    try { c.Close(); }
+                    finally { replacing = false; }
+                    break;
+                case DialogShow.STACK:
+                    c.Hide();
+                    break;
+            }
+        }
+        if (dialog.isClosed) return;
+        MoveToTop(dialog);
+        current = dialog;
+        if (!dialog.gameObject.activeSelf) dialog.gameObject.SetActive(true);
+        dialog.Show();
+        Tell(onDialogsOpened);
+    }
+
+    private readonly List<Dialog> above = new();
+
+    private void MoveToTop(Dialog dialog)
+    {
+        if (dialogs.Count == 0 || dialogs.Peek() == dialog) return;
+        above.Clear();
+        while (dialogs.Count > 0 && dialogs.Peek() != dialog) above.Add(dialogs.Pop());
+        if (dialogs.Count > 0) dialogs.Pop();
+        for (int i = above.Count - 1; i >= 0; i--) dialogs.Push(above[i]);
+        above.Clear();
+        dialogs.Push(dialog);
+        dialog.transform.SetAsLastSibling();
     }
 
     public void ShowYesNoDialog(string? title, string? content, Action? onYesListener, Action? onNoListenter, DialogShow option)
@@ -205,8 +247,11 @@ public class DialogController : Component
         if (!replacing) ShowDialog(dialogs.Peek(), DialogShow.SHOW_PREVIOUS);
     }
 
+    /// <summary>Every listener of the moment is told once, also when one of them adds or removes listeners.</summary>
     private static void Tell(List<Action> listeners)
     {
-        for (int i = 0; i < listeners.Count; i++) listeners[i]();
+        if (listeners.Count == 0) return;
+        var told = listeners.ToArray();
+        for (int i = 0; i < told.Length; i++) told[i]();
     }
 }

@@ -11,4 +11,10 @@ public static class SceneIndex
 
     /// <summary>The home scene is loaded by name from the splash.</summary>
     public const string HOME_NAME = "Home";
+
+    /// <summary>
+    /// Seconds a screen of the chain takes to fade in when it replaces another; it takes no input
+    /// meanwhile, so the second click of a double click is not taken by the screen it led to.
+    /// </summary>
+    public const float APPEAR_SECONDS = 0.3f;
 }
