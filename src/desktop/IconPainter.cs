@@ -108,7 +108,32 @@ internal sealed class IconPainter(VertexBatch batch)
             case Icon.Minus:
                 grid.Box(18, 43, 82, 57, c, 0.4f);
                 break;
+            case Icon.Undo:
+                Turn(grid, c, mirrored: false);
+                break;
+            case Icon.Redo:
+                Turn(grid, c, mirrored: true);
+                break;
         }
+    }
+
+    /// <summary>
+    /// An arrow bent back on itself: from the bottom it runs right, turns up round a half ring and
+    /// runs left along the top to its head at the upper left (undo); mirrored, it points right (redo).
+    /// </summary>
+    private static void Turn(Grid grid, RlColor c, bool mirrored)
+    {
+        const float cx = 58, cy = 54, inner = 16, outer = 29, tailEnd = 32, headBase = 40, headTip = 8;
+        float top = cy - outer, topInner = cy - inner, bottom = cy + outer, bottomInner = cy + inner;
+        float mid = (top + topInner) * 0.5f;
+        float m = mirrored ? -1f : 1f, o = mirrored ? 100f : 0f;
+        // Angles run clockwise from the right, so -90 to 90 is the right half, 90 to 270 the left.
+        grid.Ring(o + m * cx, cy, inner, outer, mirrored ? 90 : -90, mirrored ? 270 : 90, c);
+        grid.Triangle(o + m * cx, top, o + m * cx, topInner, o + m * headBase, topInner, c);
+        grid.Triangle(o + m * cx, top, o + m * headBase, topInner, o + m * headBase, top, c);
+        grid.Triangle(o + m * headBase, mid - 23, o + m * headBase, mid + 23, o + m * headTip, mid, c);
+        grid.Triangle(o + m * cx, bottomInner, o + m * cx, bottom, o + m * tailEnd, bottom, c);
+        grid.Triangle(o + m * cx, bottomInner, o + m * tailEnd, bottom, o + m * tailEnd, bottomInner, c);
     }
 
     /// <summary>An arrow turning clockwise round most of a circle, its head at the top right.</summary>

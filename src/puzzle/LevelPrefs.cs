@@ -5,8 +5,9 @@ namespace Tessel;
 
 /// <summary>
 /// The saved placement of one level's pieces, stored as compact JSON such as
-/// <c>{"piecesPrefs":[{"id":0,"boardPosition":"3,2"}]}</c>. It holds either nothing or the
-/// placement that last completed the level.
+/// <c>{"piecesPrefs":[{"id":0,"boardPosition":"3,2"}]}</c>. Under "level_data_" it holds either
+/// nothing or the placement that last completed the level; under "level_progress_" the pieces of
+/// a board the player left half-done.
 /// </summary>
 public sealed class LevelPrefs
 {
@@ -23,7 +24,10 @@ public sealed class LevelPrefs
     /// that is not such JSON, which one log line names, because a damaged saved board must not
     /// keep the level from opening: its pieces then simply start in the tray.
     /// </summary>
-    public static LevelPrefs FromJson(string? text, string levelName)
+    public static LevelPrefs FromJson(string? text, string levelName) => FromJson(text, levelName, "saved board");
+
+    /// <summary>The same for the record <paramref name="what"/> names in the warning, e.g. "half-done board".</summary>
+    public static LevelPrefs FromJson(string? text, string levelName, string what)
     {
         if (string.IsNullOrEmpty(text)) return Empty();
         LevelPrefs? read = null;
@@ -49,7 +53,7 @@ public sealed class LevelPrefs
                 if (read.piecesPrefs[i] == null) { problem = "entry " + i + " of \"piecesPrefs\" is null"; break; }
         }
         if (problem == null) return read!;
-        Log.Warning("The saved board of " + levelName + " could not be read (" + problem + "); the level starts with every piece in the tray.");
+        Log.Warning("The " + what + " of " + levelName + " could not be read (" + problem + "); the level starts with every piece in the tray.");
         return Empty();
     }
 }

@@ -54,6 +54,7 @@ public sealed class MainController : BaseController
     private readonly Action replay;
     private int completion;
     private int missedReleases;
+    private bool resumed;
 
     public MainController() => replay = Replay;
 
@@ -92,9 +93,14 @@ public sealed class MainController : BaseController
         try
         {
             gameLevel = LevelLibrary.Load(Application.dataPath, world, level);
-            levelPrefs = LevelPrefs.FromJson(Utils.GetLevelData(world, level), LevelName);
+            // A half-done board waits in a record of its own; without one, the level opens as it was last completed.
+            string progress = Utils.GetLevelProgress(world, level);
+            resumed = progress.Length > 0;
+            levelPrefs = resumed
+                ? LevelPrefs.FromJson(progress, LevelName, "half-done board")
+                : LevelPrefs.FromJson(Utils.GetLevelData(world, level), LevelName);
             if (tileRegion == null) throw new InvalidOperationException("The game scene has no board; give MainController its TileRegion.");
-            tileRegion.Load(gameLevel, LevelName + " (" + LevelLibrary.ResourcePath(world, level) + ")");
+            tileRegion.Load(gameLevel, LevelName + " (" + LevelLibrary.ResourcePath(world, level) + ")", wholeOrNothing: resumed);
         }
         catch (LevelFormatException e)
         {
@@ -108,6 +114,8 @@ public sealed class MainController : BaseController
         }
         GameState.canPlay = true;
         Utils.IncreaseNumMoves(world, level);
+        // A record that could not be put back, or holds nothing, is dropped, so the level's button stops saying it waits.
+        if (resumed) OnBoardChanged();
         ShowDecoyGuideOnce();
     }
 
@@ -139,17 +147,45 @@ public sealed class MainController : BaseController
     /// <summary>
     /// Sends every piece back to the tray and lets play begin again. A completion still waiting
     /// for its dialog is called off, and the board's fade with it, so no dialog opens over the
-    /// fresh board and no piece goes back to the tray invisible.
+    /// fresh board and no piece goes back to the tray invisible. A replay during play is one move,
+    /// which one undo takes back whole; a replay of a completed board starts afresh, since taking
+    /// it back would complete the level again at a keystroke.
     /// </summary>
     public void Replay()
     {
         completion++;
         tileRegion?.CancelCompletionFade();
+        bool finished = tileRegion?.IsComplete() == true;
         GameState.canPlay = true;
         StopNudge();
+        Utils.ClearLevelProgress(world, level);
         if (tileRegion != null)
+        {
+            tileRegion.history.BeginGroup();
             for (int i = 0; i < tileRegion.pieces.Count; i++) tileRegion.pieces[i].MoveToBottom();
+            tileRegion.history.EndGroup();
+            if (finished) tileRegion.history.Clear();
+        }
         Sound.instance?.Play(Sound.Others.Replay, SOUND_VOLUME);
+    }
+
+    /// <summary>Takes back the last move on the board, when there is one to take back now.</summary>
+    public void Undo() => tileRegion?.Undo();
+
+    /// <summary>Makes the last undone move again.</summary>
+    public void Redo() => tileRegion?.Redo();
+
+    /// <summary>
+    /// Keeps the half-done board in the store after every move, so that however the player leaves
+    /// (another scene, the quit dialog, the window closed, a stop signal) the store written on the
+    /// way out holds it. A complete board, or one with nothing on it, is no half-done board.
+    /// </summary>
+    public void OnBoardChanged()
+    {
+        if (tileRegion == null) return;
+        var placement = tileRegion.CurrentPlacement();
+        if (tileRegion.IsComplete() || placement.piecesPrefs!.Count == 0) Utils.ClearLevelProgress(world, level);
+        else Utils.SetLevelProgress(world, level, placement.ToJson());
     }
 
     /// <summary>Books a completed board of <paramref name="numTile"/> cells and schedules its dialog.</summary>
@@ -158,6 +194,8 @@ public sealed class MainController : BaseController
         Utils.SetScore(PointsOf(GameState.chosenWorld));
         GameState.canPlay = false;
         SavePrefs();
+        Utils.ClearLevelProgress(world, level);
+        tileRegion?.history.Clear();
         bool firstTime = LevelController.GetUnlockLevel(world) == level;
         if (firstTime) LevelController.SetUnlockLevel(world, level + 1);
         // Written through at once, so a window closed during the dialog keeps the result.

@@ -137,6 +137,7 @@ public class Piece : Component
         transform.SetParent(MonoUtils.Required(utils.dragRegion, nameof(utils.dragRegion)), true);
         transform.SetAsLastSibling();
 
+        TileRegion.instance?.OnPieceLifted(this, PiecePlace.Of(this));
         if (status == Status.OnBoard) TileRegion.instance?.ClearCovers(this);
         status = Status.Dragging;
         matches.Clear();
@@ -287,10 +288,39 @@ public class Piece : Component
         if (status != Status.OnBoard) return;
         var utils = MonoUtils.Required(MonoUtils.instance, "instance");
         transform.SetParent(MonoUtils.Required(utils.dragRegion, nameof(utils.dragRegion)), true);
+        TileRegion.instance?.OnPieceLifted(this, PiecePlace.Of(this));
         TileRegion.instance?.ClearCovers(this);
         Tween.ScaleToAtSpeed(gameObject, TrayScale, SCALE_SPEED);
         Tween.MoveToAtSpeed(gameObject, BottomWorldPosition(), SEND_BACK_SPEED, completeMoveToBottom);
         status = Status.OnTween;
+    }
+
+    /// <summary>
+    /// Flies a piece that lies still to <paramref name="place"/>, for an undo or a redo: to the tray as
+    /// a replay sends it, or onto the slots under its anchor there, landing as a released piece does.
+    /// False when it cannot go there: it is moving, already there, or another piece covers those slots.
+    /// </summary>
+    public bool FlyTo(PiecePlace place)
+    {
+        var board = TileRegion.instance;
+        if (board == null || status is not (Status.OnBoard or Status.OnBottom)) return false;
+        if (!place.onBoard)
+        {
+            if (status != Status.OnBoard) return false;
+            MoveToBottom();
+            return true;
+        }
+        if (!board.FindSlotsFor(this, place.anchor, matches)) return false;
+        var utils = MonoUtils.Required(MonoUtils.instance, "instance");
+        if (status == Status.OnBoard) board.ClearCovers(this);
+        transform.SetParent(MonoUtils.Required(utils.dragRegion, nameof(utils.dragRegion)), true);
+        transform.SetAsLastSibling();
+        boardPositions.Clear();
+        shadows?.SetActive(false);
+        Tween.ScaleToAtSpeed(gameObject, Vector3.One, SCALE_SPEED);
+        Tween.MoveToAtSpeed(gameObject, matches[0].transform.position, BOARD_SPEED, completeMoveToBoard);
+        status = Status.OnTween;
+        return true;
     }
 
     /// <summary>The landing: the piece covers the slots it was matched with and the board checks completion.</summary>
@@ -313,6 +343,8 @@ public class Piece : Component
             boardPositions.Add(matches[i].position);
         }
         UpdateTileBoardPosition();
+        // Told before the completion check, so that a completion finds the move already recorded and clears the history.
+        TileRegion.instance?.OnPieceSettled(this);
         TileRegion.instance?.CheckGameComplete();
         shadows?.SetActive(false);
         Utils.IncreaseNumMoves(GameState.chosenWorld, GameState.chosenLevel);
@@ -326,6 +358,7 @@ public class Piece : Component
         transform.SetParent(MonoUtils.Required(utils.piecesBottomTransform, nameof(utils.piecesBottomTransform)), true);
         shadows?.SetActive(true);
         FadeIn();
+        TileRegion.instance?.OnPieceSettled(this);
     }
 
     /// <summary>The end of the return flight after a release that did not fit.</summary>

@@ -76,15 +76,7 @@ public sealed partial class TileRegion
     }
 
     /// <summary>Refills the saved placement from the pieces that lie on the board, in id order.</summary>
-    public void SavePrefs()
-    {
-        levelPrefs.piecesPrefs = new List<PiecePrefs>();
-        foreach (var piece in pieces)
-        {
-            if (piece.status != Piece.Status.OnBoard || piece.boardPositions.Count == 0) continue;
-            levelPrefs.piecesPrefs.Add(new PiecePrefs(piece.id, Utils.ConvertToString(piece.boardPositions[0])));
-        }
-    }
+    public void SavePrefs() => levelPrefs.piecesPrefs = CurrentPlacement().piecesPrefs;
 
     /// <summary>Fades the cells out one after the other, <see cref="FADE_STEP_SECONDS"/> of game time apart, each over <see cref="FADE_SECONDS"/> of real time.</summary>
     public IEnumerator FadeTiles(List<Tile> fadedTiles)

@@ -25,10 +25,10 @@ public sealed partial class TileRegion
         {
             throw e.WithLevel(levelName);
         }
-        LoadPieces(records);
+        LoadPieces(records, wholeOrNothing: false);
     }
 
-    private void LoadPieces(IReadOnlyList<PieceRecord> records)
+    private void LoadPieces(IReadOnlyList<PieceRecord> records, bool wholeOrNothing)
     {
         var utils = MonoUtils.Required(MonoUtils.instance, "instance");
         var onBoard = MonoUtils.Required(utils.piecesTransform, nameof(utils.piecesTransform));
@@ -36,10 +36,11 @@ public sealed partial class TileRegion
         var outlines = MonoUtils.Required(utils.bottomRegionBGTransform, nameof(utils.bottomRegionBGTransform));
         var outlineTemplate = MonoUtils.Required(utils.tile_background_bottom, nameof(utils.tile_background_bottom));
 
+        var placements = SavedPlacements(records, wholeOrNothing);
         int counter = 0;
         foreach (var record in records)
         {
-            var placement = SavedPlacement(record, counter);
+            var placement = placements[counter];
             var piece = CreatePiece(record.Cells, placement != null ? onBoard : inTray);
             piece.isRedundant = record.IsRedundant;
             pieces.Add(piece);
@@ -73,23 +74,63 @@ public sealed partial class TileRegion
     }
 
     /// <summary>
-    /// The saved anchor slot of a piece, when it can go back there: every cell of its shape must
-    /// land on a slot that no piece restored before it covers. Otherwise the piece starts in the
-    /// tray and one log line says why, since a saved board can outlive a change of its level.
+    /// The saved anchor slot of every piece that can go back there. A saved board can outlive a
+    /// change of its level: a piece whose place does not fit starts in the tray and one log line
+    /// says why; with <paramref name="wholeOrNothing"/>, one such piece, or an entry for a piece
+    /// the level no longer has, sends every piece to the tray, with one line for the whole board.
     /// </summary>
-    private Vector2? SavedPlacement(PieceRecord record, int id)
+    private Vector2?[] SavedPlacements(IReadOnlyList<PieceRecord> records, bool wholeOrNothing)
     {
+        var placements = new Vector2?[records.Count];
         var saved = levelPrefs.piecesPrefs;
-        if (saved == null) return null;
+        if (saved == null || saved.Count == 0) return placements;
+        var claimed = new HashSet<Vector2>();
+        for (int id = 0; id < records.Count; id++)
+        {
+            placements[id] = SavedPlacement(records[id], id, claimed, out var problem);
+            if (problem == null) continue;
+            if (!wholeOrNothing)
+            {
+                Log.Warning(problem + "; it starts in the tray.");
+                continue;
+            }
+            return NoPlacements(placements, problem);
+        }
+        if (!wholeOrNothing) return placements;
+        var seen = new HashSet<int>();
+        foreach (var entry in saved)
+        {
+            if (entry.id < 0 || entry.id >= records.Count)
+                return NoPlacements(placements, "it names piece " + entry.id + ", which the level does not have");
+            if (!seen.Add(entry.id))
+                return NoPlacements(placements, "it names piece " + entry.id + " twice");
+        }
+        return placements;
+    }
+
+    private Vector2?[] NoPlacements(Vector2?[] placements, string problem)
+    {
+        Log.Warning("The half-done board of " + levelName + " no longer fits the level (" + problem + "); every piece starts in the tray.");
+        Array.Clear(placements);
+        return placements;
+    }
+
+    /// <summary>
+    /// The saved anchor slot of a piece, when it can go back there: every cell of its shape must
+    /// land on a slot that no piece restored before it has claimed. Otherwise null, and the problem.
+    /// </summary>
+    private Vector2? SavedPlacement(PieceRecord record, int id, HashSet<Vector2> claimed, out string? problem)
+    {
+        problem = null;
         PiecePrefs? entry = null;
-        foreach (var candidate in saved)
+        foreach (var candidate in levelPrefs.piecesPrefs!)
             if (candidate.id == id) { entry = candidate; break; }
         if (entry == null) return null;
 
         string where = "Piece " + id + " of " + levelName;
         if (entry.boardPosition == null)
         {
-            Log.Warning(where + " has a saved place without a position; it starts in the tray.");
+            problem = where + " has a saved place without a position";
             return null;
         }
         Vector2 anchor;
@@ -99,17 +140,19 @@ public sealed partial class TileRegion
         }
         catch (FormatException)
         {
-            Log.Warning(where + " has the saved place \"" + entry.boardPosition + "\", which is not column,row; it starts in the tray.");
+            problem = where + " has the saved place \"" + entry.boardPosition + "\", which is not column,row";
             return null;
         }
         var cells = HexGeometry.TranslateCells(record.Cells, anchor);
         foreach (var cell in cells)
         {
-            if (slots.TryGetValue(cell, out var slot) && !slot.hasCover) continue;
-            Log.Warning(where + " does not fit its saved place " + entry.boardPosition + ": the cell " + Utils.ConvertToString(cell) +
-                (slot == null ? " is not a slot" : " is already covered") + "; it starts in the tray.");
+            bool isSlot = slots.ContainsKey(cell);
+            if (isSlot && !claimed.Contains(cell)) continue;
+            problem = where + " does not fit its saved place " + entry.boardPosition + ": the cell " + Utils.ConvertToString(cell) +
+                (isSlot ? " is already covered" : " is not a slot");
             return null;
         }
+        foreach (var cell in cells) claimed.Add(cell);
         return anchor;
     }
 

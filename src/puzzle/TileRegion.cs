@@ -58,7 +58,14 @@ public sealed partial class TileRegion : Component
     /// colours, leaves no half-built board behind; the error names <paramref name="name"/>.
     /// </summary>
     /// <exception cref="LevelFormatException">The record cannot be played.</exception>
-    public void Load(GameLevel gameLevel, string? name)
+    public void Load(GameLevel gameLevel, string? name) => Load(gameLevel, name, wholeOrNothing: false);
+
+    /// <summary>
+    /// The same; with <paramref name="wholeOrNothing"/> the saved placement is put back only when
+    /// every entry of it fits, else every piece starts in the tray and one warning says why. A
+    /// half-done board is put back that way: half of it would be a board the player never left.
+    /// </summary>
+    public void Load(GameLevel gameLevel, string? name, bool wholeOrNothing)
     {
         ArgumentNullException.ThrowIfNull(gameLevel);
         if (loaded) throw new InvalidOperationException("The board is already built; a level is loaded once per visit of the scene.");
@@ -109,7 +116,7 @@ public sealed partial class TileRegion : Component
         board.sizeDelta = new Vector2(width, height);
         board.localPosition -= new Vector3(width * 0.5f, height * 0.5f, 0f);
 
-        LoadPieces(parsed.Pieces);
+        LoadPieces(parsed.Pieces, wholeOrNothing);
     }
 
     private static Tile MakeCell(ITemplate template, Transform container, int col, int row)

@@ -4,8 +4,8 @@ using Tessel.Platform;
 namespace Tessel;
 
 /// <summary>
-/// The buttons of the game scene's top bar: pause on the left; on the right the hint button with
-/// the hints held beside it, and the button that trades a video for five hints.
+/// The buttons of the game scene's top bar: pause on the left, then undo and redo; on the right
+/// the hint button with the hints held beside it, and the button that trades a video for five hints.
 /// </summary>
 public static class GameControls
 {
@@ -14,6 +14,9 @@ public static class GameControls
     public static readonly Vector2 HintPosition = new(300, 0);
     public static readonly Vector2 VideoPosition = new(180, 0);
     public static readonly Vector2 VideoSize = new(130, 76);
+    public const float UndoSize = 64;
+    public static readonly Vector2 UndoPosition = new(-214, 0);
+    public static readonly Vector2 RedoPosition = new(-142, 0);
 
     private static readonly Sprite BadgeSprite = new("hint badge", SpriteShape.Circle);
 
@@ -22,6 +25,19 @@ public static class GameControls
     {
         KitStyle.RoundButton(bar, "Pause Button", Icon.Pause, PausePosition, KitStyle.Neutral,
             () => DialogController.instance?.ShowDialog(DialogType.Pause, DialogShow.REPLACE_CURRENT), size: ButtonSize);
+
+        var undo = KitStyle.RoundButton(bar, "Undo Button", Icon.Undo, UndoPosition, KitStyle.Neutral,
+            () => MainController.instance?.Undo(), size: UndoSize);
+        var redo = KitStyle.RoundButton(bar, "Redo Button", Icon.Redo, RedoPosition, KitStyle.Neutral,
+            () => MainController.instance?.Redo(), size: UndoSize);
+        // Off until there is a move to take back.
+        undo.interactable = false;
+        redo.interactable = false;
+        bar.gameObject.AddComponent<UndoControls>(u =>
+        {
+            u.undoButton = undo;
+            u.redoButton = redo;
+        });
 
         KitStyle.WideButton(bar, "Video Button", Icon.Play, "+5", VideoPosition, VideoSize, KitStyle.Neutral,
             () => MainController.instance?.RewardedVidoHint());

@@ -27,6 +27,7 @@ public static class LevelScene
         outline = SceneUi.Accent,
         outlineWidth = 7f,
     };
+    private static readonly Sprite InProgressSprite = new("level in progress", SpriteShape.RoundedRectangle) { cornerRadius = 11 };
     private static readonly Sprite ShadeSprite = new("locked level", SpriteShape.Hexagon);
     private static readonly Sprite PageSprite = new("level page", SpriteShape.RoundedRectangle) { cornerRadius = 32 };
 
@@ -104,6 +105,7 @@ public static class LevelScene
         hex.gameObject.AddComponent<Button>();
         var marker = SceneUi.Box(hex.transform, "Next Marker", Vector2.Zero, ButtonSize, MarkerSprite, GameScene.Ink);
         var number = SceneUi.Label(hex.transform, "Number", "", Vector2.Zero, 44, GameScene.Ink, bold: true, width: 120);
+        var inProgress = InProgressMark(hex.transform);
         var shade = SceneUi.Box(hex.transform, "Lock", Vector2.Zero, ButtonSize, ShadeSprite, LockShade);
         Padlock(shade.transform);
         var button = hex.gameObject.AddComponent<ButtonLevel>(l =>
@@ -112,8 +114,19 @@ public static class LevelScene
             l.lastunlockedlevel = marker.gameObject;
             l.lockobject = shade.gameObject;
             l.levelText = number;
+            l.inProgress = inProgress;
         });
         hex.GetComponent<Button>()!.onClick.Add(button.OnClick);
+    }
+
+    /// <summary>A gold pill with three dots beneath the number: a half-done board waits on this level.</summary>
+    private static GameObject InProgressMark(Transform hex)
+    {
+        var pill = SceneUi.Box(hex, "In Progress", new Vector2(0, -40), new Vector2(58, 22), InProgressSprite, KitStyle.Gold);
+        for (int i = -1; i <= 1; i++)
+            SceneUi.Box(pill.transform, "Dot", new Vector2(i * 15, 0), new Vector2(9, 9), SceneUi.Dot, GameScene.Background);
+        pill.gameObject.SetActive(false);
+        return pill.gameObject;
     }
 
     /// <summary>A small padlock of three shapes: the shackle ring, its hollow, the body.</summary>

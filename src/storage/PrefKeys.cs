@@ -23,6 +23,7 @@ public static class PrefKeys
 
     public const string UnlockedLevelWorldPrefix = "unlocked_level_world_";
     public const string LevelDataPrefix = "level_data_";
+    public const string LevelProgressPrefix = "level_progress_";
     public const string NumMovePrefix = "num_move_";
     public const string RewardedSuffix = "_rewarded";
     public const string ActionTimeSuffix = "_time";
@@ -37,6 +38,9 @@ public static class PrefKeys
 
     /// <summary>"level_data_" + world + "_" + level: the saved board as JSON.</summary>
     public static string LevelData(int world, int level) => LevelDataPrefix + Text(world) + "_" + Text(level);
+
+    /// <summary>"level_progress_" + world + "_" + level: the half-done board as JSON, absent when the level is not under way.</summary>
+    public static string LevelProgress(int world, int level) => LevelProgressPrefix + Text(world) + "_" + Text(level);
 
     /// <summary>"num_move_" + world + "_" + level: starts and placements of the level.</summary>
     public static string NumMove(int world, int level) => NumMovePrefix + Text(world) + "_" + Text(level);
@@ -69,6 +73,7 @@ public static class PrefDefaults
     public const int Score = 0;
     public const int UnlockedLevel = 1;
     public const string LevelData = "";
+    public const string LevelProgress = "";
     public const int NumMoves = 0;
     public const int CurrentLevel = 1;
     public const bool SoundEnabled = true;

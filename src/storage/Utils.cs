@@ -17,6 +17,18 @@ public static class Utils
 
     public static void SetLevelData(int world, int level, string data) => CPlayerPrefs.SetString(PrefKeys.LevelData(world, level), data);
 
+    /// <summary>The half-done board's JSON, or "" when the level is not under way.</summary>
+    public static string GetLevelProgress(int world, int level) =>
+        CPlayerPrefs.GetString(PrefKeys.LevelProgress(world, level), PrefDefaults.LevelProgress);
+
+    public static void SetLevelProgress(int world, int level, string data) => CPlayerPrefs.SetString(PrefKeys.LevelProgress(world, level), data);
+
+    /// <summary>The level is no longer under way: completed, replayed, or left with nothing on the board.</summary>
+    public static void ClearLevelProgress(int world, int level) => CPlayerPrefs.DeleteKey(PrefKeys.LevelProgress(world, level));
+
+    /// <summary>Whether a half-done board waits; only the key is looked up, so a level screen can ask for every level.</summary>
+    public static bool HasLevelProgress(int world, int level) => CPlayerPrefs.HasKey(PrefKeys.LevelProgress(world, level));
+
     public static int GetScore() => CPlayerPrefs.GetInt(PrefKeys.Score, PrefDefaults.Score);
 
     /// <summary>Adds <paramref name="score"/> to the stored total.</summary>

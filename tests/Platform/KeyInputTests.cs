@@ -80,6 +80,26 @@ public class KeyInputTests
     }
 
     [Fact]
+    public void AQuickControlShiftChordIsReadWithBothHeldThoughAllSixEventsCameInOneFrame()
+    {
+        var host = TestScene.Create();
+        Input.PostKeyDown(Key.Control);
+        Input.PostKeyDown(Key.Shift);
+        Input.PostKeyDown(Key.Z);
+        Input.PostKeyUp(Key.Z);
+        Input.PostKeyUp(Key.Shift);
+        Input.PostKeyUp(Key.Control);
+        host.Step();
+        Assert.True(Input.GetKeyDown(Key.Z));
+        Assert.True(Input.GetKey(Key.Control));
+        Assert.True(Input.GetKey(Key.Shift));
+        host.Step();
+        Assert.False(Input.GetKeyDown(Key.Z));
+        Assert.False(Input.GetKey(Key.Control));
+        Assert.False(Input.GetKey(Key.Shift));
+    }
+
+    [Fact]
     public void TwoQuickPressesOfOneKeyInOneFrameAreTwoPresses()
     {
         var host = TestScene.Create();

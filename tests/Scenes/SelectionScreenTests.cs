@@ -78,6 +78,21 @@ public sealed class SelectionScreenTests : PrefsTestBase
     }
 
     [Fact]
+    public void ALevelWithAHalfDoneBoardShowsThatItIsInProgress()
+    {
+        LevelController.SetUnlockLevel(2, 5);
+        Utils.SetLevelProgress(2, 3, "{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,0\"}]}");
+        Utils.SetLevelProgress(1, 4, "{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,0\"}]}");
+        // A locked level's record is left from before and shows nothing.
+        Utils.SetLevelProgress(2, 9, "{\"piecesPrefs\":[{\"id\":0,\"boardPosition\":\"0,0\"}]}");
+        GameState.chosenWorld = 2;
+        menu.Open(SceneIndex.LEVELS);
+
+        for (int level = 1; level <= Const.MAX_LEVEL; level++)
+            Assert.Equal(level == 3, menu.Find("Level " + level).GetComponent<ButtonLevel>()!.inProgress!.activeSelf);
+    }
+
+    [Fact]
     public void ALockedLevelIgnoresClicksAndAnOpenOneOpensTheBoard()
     {
         LevelController.SetUnlockLevel(1, 3);

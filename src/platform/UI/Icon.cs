@@ -20,4 +20,6 @@ public enum Icon
     Star,
     Plus,
     Minus,
+    Undo,
+    Redo,
 }

@@ -5,7 +5,8 @@ namespace Tessel;
 /// <summary>
 /// A level's button on the level selection. Its level follows from its place: button b of page p
 /// stands for level 20 p + b + 1. Levels before the world's unlock level are done, the unlock
-/// level is marked as the next to play, and later ones are locked and ignore clicks.
+/// level is marked as the next to play, and later ones are locked and ignore clicks. A level whose
+/// half-done board waits for the player shows a mark that says so.
 /// </summary>
 public sealed class ButtonLevel : Component
 {
@@ -22,6 +23,9 @@ public sealed class ButtonLevel : Component
     public GameObject? lockobject;
     public Text? levelText;
 
+    /// <summary>Shown while a half-done board of the level waits.</summary>
+    public GameObject? inProgress;
+
     protected override void Start()
     {
         var parent = transform.parent;
@@ -31,6 +35,7 @@ public sealed class ButtonLevel : Component
         lockobject?.SetActive(IsLocked(level, unlockedLevel));
         if (levelText != null) levelText.color = IsNext(level, unlockedLevel) ? NextColor : PlainColor;
         lastunlockedlevel?.SetActive(IsNext(level, unlockedLevel));
+        inProgress?.SetActive(!IsLocked(level, unlockedLevel) && Utils.HasLevelProgress(GameState.chosenWorld, level));
     }
 
     public static int LevelAt(int buttonIndex, int pageIndex) => buttonIndex + LEVELS_PER_PAGE * pageIndex + 1;
