@@ -4,16 +4,23 @@ using System.Text;
 
 namespace Tessel.Tests.Rewards;
 
-/// <summary>One answer of the test server: a status, a content type, a body, how long to wait before sending it and where it redirects to.</summary>
-public sealed record ServedFile(int status, string contentType, byte[] body, TimeSpan delay = default, string? location = null)
+/// <summary>
+/// One answer of the test server: a status, a content type, a body, how long to wait before
+/// sending it, where it redirects to and how the body's end is told.
+/// </summary>
+public sealed record ServedFile(int status, string contentType, byte[] body, TimeSpan delay = default, string? location = null, BodyFraming framing = BodyFraming.Length)
 {
     public static ServedFile Redirect(string location, int status = 302) => new(status, "text/plain", [], default, location);
 }
+
+/// <summary>How a served body's end is told: by its length, by chunks, or only by the connection closing.</summary>
+public enum BodyFraming { Length, Chunked, Closing }
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 and a free port, for the download tests: it answers each
 /// path with what was put there (404 otherwise), one request per connection, and stops when disposed.
 /// </summary>
+
 public sealed class LocalWebServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
@@ -99,9 +106,27 @@ public sealed class LocalWebServer : IDisposable
         file ??= fallback ?? new ServedFile(404, "text/plain", Encoding.ASCII.GetBytes("not found"));
         if (file.delay > TimeSpan.Zero) await Task.Delay(file.delay, stop.Token);
         string location = file.location == null ? "" : $"Location: {file.location}\r\n";
-        var head = $"HTTP/1.1 {file.status} X\r\nContent-Type: {file.contentType}\r\n{location}Content-Length: {file.body.Length}\r\nConnection: close\r\n\r\n";
+        string framing = file.framing switch
+        {
+            BodyFraming.Length => $"Content-Length: {file.body.Length}\r\n",
+            BodyFraming.Chunked => "Transfer-Encoding: chunked\r\n",
+            _ => "",
+        };
+        var head = $"HTTP/1.1 {file.status} X\r\nContent-Type: {file.contentType}\r\n{location}{framing}Connection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
-        await stream.WriteAsync(file.body, stop.Token);
+        if (file.framing != BodyFraming.Chunked)
+        {
+            await stream.WriteAsync(file.body, stop.Token);
+            return;
+        }
+        for (int at = 0; at < file.body.Length; at += 1000)
+        {
+            int size = Math.Min(1000, file.body.Length - at);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"{size:x}\r\n"), stop.Token);
+            await stream.WriteAsync(file.body.AsMemory(at, size), stop.Token);
+            await stream.WriteAsync("\r\n"u8.ToArray(), stop.Token);
+        }
+        await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), stop.Token);
     }
 
     public void Dispose()

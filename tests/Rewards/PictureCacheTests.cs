@@ -92,18 +92,35 @@ public sealed class PictureCacheTests : RewardsTestBase
         Assert.Empty(CacheFiles());
     }
 
-    [Fact]
-    public void DifferentAddressesWithTheSameFileNameKeepTheirOwnPictures()
+    [Theory]
+    [InlineData("/a/banner.png", "/b/banner.png")]
+    [InlineData("/banner.png?v=1", "/banner.png?v=2")]
+    public void DifferentAddressesWithTheSameFileNameKeepTheirOwnPictures(string first, string second)
     {
         var blue = TestPictures.Png(8, 8, 0, 0, 255);
-        server.Put("/a/banner.png", Good);
-        server.Put("/b/banner.png", blue);
-        Assert.True(Cache(server.Url("/a/banner.png")));
-        Assert.True(Cache(server.Url("/b/banner.png")));
+        server.Put(first, Good);
+        server.Put(second, blue);
+        Assert.True(Cache(server.Url(first)));
+        Assert.True(Cache(server.Url(second)));
 
         Assert.Equal(2, CacheFiles().Length);
-        Assert.Equal(blue, File.ReadAllBytes(CUtils.GetLocalPath(server.Url("/b/banner.png"))));
-        Assert.Equal(Good, File.ReadAllBytes(CUtils.GetLocalPath(server.Url("/a/banner.png"))));
+        Assert.Equal(blue, File.ReadAllBytes(CUtils.GetLocalPath(server.Url(second))));
+        Assert.Equal(Good, File.ReadAllBytes(CUtils.GetLocalPath(server.Url(first))));
+    }
+
+    [Fact]
+    public void ACachedFileLargerThanAnyPictureMayBeIsNeitherReadNorShown()
+    {
+        string url = server.Url("/p.png");
+        Directory.CreateDirectory(CUtils.PictureCacheFolder);
+        string path = CUtils.GetLocalPath(url);
+        // A good picture with zeros after it, which a decoder would take: only the size gives it away.
+        File.WriteAllBytes(path, Good);
+        using (var file = new FileStream(path, FileMode.Open)) file.SetLength(CUtils.MaxPictureBytes + 1L);
+
+        Assert.False(CUtils.LoadFromLocal(_ => { }, path, 0, 0));
+        using (var file = new FileStream(path, FileMode.Open)) file.SetLength(CUtils.MaxPictureBytes);
+        Assert.True(CUtils.LoadFromLocal(_ => { }, path, 0, 0));
     }
 
     [Fact]
