@@ -23,14 +23,16 @@ internal static class ActionPicker
     private static readonly string[] CommonKeys =
         ["Tab", "shift+Tab", "Left", "Right", "Up", "Down", "Return", "space", "Escape", "1", "2", "3", "4", "Prior", "Next", "Home", "End"];
 
-    /// <summary>Keys a player uses most on each screen, drawn as often again as the common ones.</summary>
+    /// <summary>Keys a player uses most on each screen.</summary>
     private static readonly Dictionary<string, string[]> SceneKeys = new()
     {
         ["Splash"] = ["Return", "space"],
         ["Home"] = ["Return", "Escape"],
         ["Worlds"] = ["1", "2", "3", "4", "1", "Escape"],
-        ["Levels"] = ["Escape", "Return", "Left", "Right", "Prior", "Next"],
-        ["Game"] = ["Tab", "Return", "space", "Left", "Right", "Up", "Down", "Escape"],
+        ["Levels"] = ["Escape", "Escape", "Return", "Left", "Right", "Prior", "Next"],
+        // Enter picks the chosen piece up onto the first place it fits and drops it there, so
+        // Enter again and again finishes a level and the monkey gets to the completion dialog.
+        ["Game"] = ["Return", "Return", "space", "Tab", "Left", "Right", "Up", "Down", "Escape"],
     };
 
     /// <summary>Portrait, landscape and small windows.</summary>
@@ -107,11 +109,12 @@ internal static class ActionPicker
             }
             case Kind.Key or Kind.QuickKey:
             {
-                var extra = scene != null && SceneKeys.TryGetValue(scene, out var keys) ? keys : [];
-                int index = Math.Min(CommonKeys.Length + extra.Length - 1, (int)(u[4] * (CommonKeys.Length + extra.Length)));
-                string key = index < CommonKeys.Length ? CommonKeys[index] : extra[index - CommonKeys.Length];
+                // Half the keys are the ones a player uses most on this screen, so the monkey moves
+                // between screens as often as it pokes at one.
+                var keys = scene != null && SceneKeys.TryGetValue(scene, out var own) && u[4] < 0.5 ? own : CommonKeys;
+                string key = keys[Math.Min(keys.Length - 1, (int)(u[5] * keys.Length))];
                 if (kind == Kind.QuickKey) return new($"quick key {key}", ["key", "--window", window, key]);
-                double hold = 0.03 + 0.12 * u[5];
+                double hold = 0.03 + 0.12 * u[6];
                 return new($"key {key} held {Ms(hold)}", ["keydown", "--window", window, key, "sleep", S(hold), "keyup", "--window", window, key]);
             }
             case Kind.EscapeHeld:
@@ -140,7 +143,7 @@ internal static class ActionPicker
     public static double PauseAfter(Random random)
     {
         double u = random.NextDouble();
-        return 0.25 * u * u;
+        return 0.15 * u * u;
     }
 
     private static Kind KindFor(double u)

@@ -4,7 +4,7 @@ namespace Tessel.Monkey;
 
 /// <summary>What one seed's run found.</summary>
 internal sealed record RunResult(int Seed, string? Failure, double Seconds, int Actions, IReadOnlyList<string> LastActions,
-    IReadOnlyList<string> LastOutput, IReadOnlyDictionary<string, int> Scenes, int Restarts, long PeakKilobytes, string DataDir)
+    IReadOnlyList<string> LastOutput, IReadOnlyDictionary<string, int> Scenes, IReadOnlyDictionary<string, double> SceneSeconds, int Restarts, long PeakKilobytes, string DataDir)
 {
     public bool Passed => Failure == null;
 }
@@ -40,6 +40,9 @@ internal sealed class MonkeyRun
     private int actions, restarts;
     private long peak;
     private double lastLongEscapeAt = double.NegativeInfinity;
+    private double lastActionAt;
+    /// <summary>Seconds of play on each screen, counted to the screen the game was on when each action began.</summary>
+    private readonly Dictionary<string, double> sceneSeconds = [];
 
     public MonkeyRun(Options options, int seed, string gamePath)
     {
@@ -64,7 +67,7 @@ internal sealed class MonkeyRun
             game?.Dispose();
         }
         var result = new RunResult(seed, failure, clock.Elapsed.TotalSeconds, actions, [.. lastActions],
-            lastOutput, scenes, restarts, peak, dataDir);
+            lastOutput, scenes, sceneSeconds, restarts, peak, dataDir);
         if (result.Passed && !options.Keep) Directory.Delete(dataDir, recursive: true);
         return result;
     }
@@ -126,6 +129,9 @@ internal sealed class MonkeyRun
 
     private void Do(MonkeyAction action)
     {
+        string here = game!.Scene ?? "?";
+        sceneSeconds[here] = sceneSeconds.GetValueOrDefault(here) + (Now - lastActionAt);
+        lastActionAt = Now;
         actions++;
         Note($"{action.Description} (on {game!.Scene ?? "?"})");
         if (action.Words.Count > 0) X11.Xdotool(action.Words);
@@ -136,7 +142,9 @@ internal sealed class MonkeyRun
 
     private void Note(string what)
     {
-        lastActions.Enqueue($"{Now,7:0.00} s  #{actions,-5} {what}");
+        string line = $"{Now,7:0.00} s  #{actions,-5} {what}";
+        if (options.Trace) Console.WriteLine($"  seed {seed} {line}");
+        lastActions.Enqueue(line);
         while (lastActions.Count > KeptActions) lastActions.Dequeue();
     }
 
@@ -158,7 +166,8 @@ internal sealed class MonkeyRun
     {
         if (game != null) TakeOutput(game);
         game?.Dispose();
-        int width = restarts == 0 ? options.Width : size.w, height = restarts == 0 ? options.Height : size.h;
+        // A restart keeps the window size the monkey had chosen, as a player's window manager would.
+        var (width, height) = game == null ? (options.Width, options.Height) : size;
         game = GameProcess.Start(gamePath, dataDir, width, height, seed);
         size = (width, height);
         lastShot = null;
@@ -202,7 +211,6 @@ internal sealed class MonkeyRun
             if (game.ExitCode != 0) return Crashed($"the game exited with status {game.ExitCode} when asked to stop");
         }
         Note("(the game is started again to read its store)");
-        restarts++;
         if (StartGame() is { } failure) return failure;
         Thread.Sleep(1000);
         if (game.ExceptionLine is { } again) return Crashed($"the game reported an exception on starting again: {again}");

@@ -18,6 +18,7 @@ internal sealed record Options
           --size WxH     the window's start size (default 540x960)
           --game FILE    the game to play (default: Tessel.Desktop.dll built beside the monkey)
           --keep         keep every run's data folder (a failed run's is always kept)
+          --trace        print every action as it is played
           --help         this text
 
         Exit status: 0 every seed passed, 1 a seed failed, 2 the command line was refused.
@@ -30,6 +31,7 @@ internal sealed record Options
     public int Height { get; init; } = 960;
     public string? GamePath { get; init; }
     public bool Keep { get; init; }
+    public bool Trace { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>The options, or the sentence saying why the command line was refused.</summary>
@@ -44,6 +46,9 @@ internal sealed record Options
             {
                 case "--help" or "-h":
                     o = o with { ShowHelp = true };
+                    break;
+                case "--trace":
+                    o = o with { Trace = true };
                     break;
                 case "--keep":
                     o = o with { Keep = true };

@@ -11,6 +11,9 @@ internal sealed class Snapshot
     /// <summary>Sampling step of the drawn places, in pixels: fine enough for the smallest button.</summary>
     public const int Step = 6;
 
+    /// <summary>A colour covering this share of the window or more is a backdrop or a panel.</summary>
+    public const double BackgroundShare = 0.08;
+
     public int Width { get; }
     public int Height { get; }
     public ulong Hash { get; }
@@ -51,11 +54,18 @@ internal sealed class Snapshot
                 int c = Colour(rgb, width, x, y);
                 counts[c] = counts.GetValueOrDefault(c) + 1;
             }
-        int background = counts.Count == 0 ? 0 : counts.MaxBy(kv => kv.Value).Key;
+        // Flat colours that fill a large share of the window (the backdrop, panels, a dimmed
+        // overlay) are background; what stands out from all of them is drawn.
+        int samples = counts.Values.Sum();
+        var background = counts.Where(kv => kv.Value >= BackgroundShare * samples).OrderByDescending(kv => kv.Value).Take(4).Select(kv => kv.Key).ToList();
+        if (background.Count == 0 && counts.Count > 0) background.Add(counts.MaxBy(kv => kv.Value).Key);
         var drawn = new List<(int, int)>();
         for (int y = Step / 2; y < height; y += Step)
             for (int x = Step / 2; x < width; x += Step)
-                if (Distance(Colour(rgb, width, x, y), background) > 24) drawn.Add((x, y));
+            {
+                int c = Colour(rgb, width, x, y);
+                if (background.TrueForAll(b => Distance(c, b) > 24)) drawn.Add((x, y));
+            }
         return new Snapshot(width, height, hash, drawn);
     }
 

@@ -43,8 +43,9 @@ internal sealed class FreezeWatch
 /// <summary>
 /// Notices memory that keeps growing: the resident size is compared with the one a while after the
 /// start (once the first screens and their pictures are in), and only a size past
-/// <see cref="Factor"/> times that which is still higher than <see cref="RisingOver"/> seconds
-/// before counts.
+/// <see cref="Factor"/> times that which has risen over each of the last two spells of
+/// <see cref="RisingOver"/> seconds counts; one step up (a larger window's buffers) that then
+/// stays is not growth.
 /// </summary>
 internal sealed class MemoryWatch
 {
@@ -68,10 +69,17 @@ internal sealed class MemoryWatch
             if (t >= SettleSeconds) baseline = kb;
             return null;
         }
-        var earlier = samples.LastOrDefault(s => s.t <= t - RisingOver);
-        if (earlier.t == 0 && earlier.kb == 0) return null;
-        if (kb > Factor * baseline.Value && kb > earlier.kb)
-            return $"memory keeps growing: {kb / 1024} MB resident, {baseline.Value / 1024} MB {SettleSeconds:0} s after the start and {earlier.kb / 1024} MB {t - earlier.t:0} s ago";
+        if (Before(t - RisingOver) is not { } spell || Before(t - 2 * RisingOver) is not { } twoSpells) return null;
+        if (kb > Factor * baseline.Value && kb > spell && spell > twoSpells)
+            return $"memory keeps growing: {kb / 1024} MB resident, {baseline.Value / 1024} MB {SettleSeconds:0} s after the start, " +
+                $"{spell / 1024} MB {RisingOver:0} s ago and {twoSpells / 1024} MB {2 * RisingOver:0} s ago";
+        return null;
+    }
+
+    private long? Before(double t)
+    {
+        for (int i = samples.Count - 1; i >= 0; i--)
+            if (samples[i].t <= t) return samples[i].kb;
         return null;
     }
 }
