@@ -177,7 +177,7 @@ public class MonkeyActionTests
     public void Every_kind_of_input_is_played_and_pointer_targets_favour_what_is_drawn()
     {
         var plan = Plan(3, "Levels", 2000);
-        foreach (var kind in new[] { "click", "quick click", "double click", "drag", "wheel", "key", "quick key", "Escape held", "resize", "wait" })
+        foreach (var kind in new[] { "click", "quick click", "double click", "drag", "wheel", "key", "quick key", "Escape held", "in and out:", "resize", "wait" })
             Assert.Contains(plan, d => d.StartsWith(kind + " ", StringComparison.Ordinal));
         var clicks = plan.Where(d => d.StartsWith("click at (", StringComparison.Ordinal))
             .Select(d => d["click at (".Length..d.IndexOf(')')].Split(", ").Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray()).ToList();

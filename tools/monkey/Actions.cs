@@ -39,12 +39,22 @@ internal static class ActionPicker
     public static readonly (int w, int h)[] Sizes =
         [(540, 960), (720, 1280), (1080, 1920), (360, 640), (1280, 720), (960, 540), (854, 480), (320, 240), (240, 320), (200, 150)];
 
-    private enum Kind { Click, QuickClick, DoubleClick, Drag, Wheel, Key, QuickKey, EscapeHeld, Resize, Wait }
+    /// <summary>The key that leads on from each screen (a world's number on the world screen), for going in, back out and in again.</summary>
+    private static readonly Dictionary<string, string[]> ForwardKeys = new()
+    {
+        ["Splash"] = ["Return"],
+        ["Home"] = ["Return"],
+        ["Worlds"] = ["1", "2", "3", "4"],
+        ["Levels"] = ["Return"],
+        ["Game"] = ["Escape"],
+    };
+
+    private enum Kind { Click, QuickClick, DoubleClick, Drag, Wheel, Key, QuickKey, EscapeHeld, InAndOut, Resize, Wait }
 
     private static readonly (Kind kind, int weight)[] Weights =
     [
         (Kind.Click, 28), (Kind.QuickClick, 8), (Kind.DoubleClick, 6), (Kind.Drag, 16), (Kind.Wheel, 3),
-        (Kind.Key, 22), (Kind.QuickKey, 4), (Kind.EscapeHeld, 1), (Kind.Resize, 2), (Kind.Wait, 3),
+        (Kind.Key, 22), (Kind.QuickKey, 4), (Kind.EscapeHeld, 2), (Kind.InAndOut, 4), (Kind.Resize, 2), (Kind.Wait, 3),
     ];
 
     public static MonkeyAction Pick(Random random, string window, string? scene, Snapshot? shot, (int w, int h) size, (int w, int h) display)
@@ -119,9 +129,20 @@ internal static class ActionPicker
             }
             case Kind.EscapeHeld:
             {
-                // Mostly shorter than the second that quits the game; now and then longer.
-                double hold = 0.15 + 1.2 * u[4] * u[4];
+                // Half of them shorter than the second that quits the game, half longer: every quit
+                // is a fresh start of the game on the data it saved.
+                double hold = 0.2 + 1.6 * u[4];
                 return new($"Escape held {Ms(hold)}", ["keydown", "--window", window, "Escape", "sleep", S(hold), "keyup", "--window", window, "Escape"], EscapeHeldSeconds: hold);
+            }
+            case Kind.InAndOut:
+            {
+                // In, back out and in again: a second visit finds what the first one left behind.
+                var keys = scene != null && ForwardKeys.TryGetValue(scene, out var forward) ? forward : ["Return"];
+                string key = keys[Math.Min(keys.Length - 1, (int)(u[4] * keys.Length))];
+                double stay = 0.3 + 1.2 * u[5], away = 0.3 + 1.2 * u[6];
+                string[] Tap(string k) => ["keydown", "--window", window, k, "sleep", "0.08", "keyup", "--window", window, k];
+                return new($"in and out: {key}, Escape after {Ms(stay)}, {key} after {Ms(away)}",
+                    [.. Tap(key), "sleep", S(stay), .. Tap("Escape"), "sleep", S(away), .. Tap(key)]);
             }
             case Kind.Resize:
             {

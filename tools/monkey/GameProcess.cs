@@ -42,6 +42,8 @@ internal sealed class GameProcess : IDisposable
         foreach (var page in new[] { "TESSEL_POLICY_PAGE", "TESSEL_SECOND_STORE_PAGE", "TESSEL_MAKER_PAGE" })
             info.Environment[page] = "monkey-opens-no-browser";
         var game = new GameProcess(new Process { StartInfo = info });
+        game.process.EnableRaisingEvents = true;
+        game.process.Exited += (_, _) => game.ExitedAt ??= DateTime.UtcNow;
         game.process.OutputDataReceived += (_, e) => game.Take(e.Data);
         game.process.ErrorDataReceived += (_, e) => game.Take(e.Data);
         game.process.Start();
@@ -53,6 +55,9 @@ internal sealed class GameProcess : IDisposable
     public int Id => process.Id;
     public bool HasExited => process.HasExited;
     public int ExitCode => process.ExitCode;
+
+    /// <summary>When the process was seen to end, or null while it runs.</summary>
+    public DateTime? ExitedAt { get; private set; }
 
     /// <summary>The screen the game last said it loaded (Splash, Home, Worlds, Levels, Game), or null.</summary>
     public string? Scene { get { lock (gate) return scene; } }

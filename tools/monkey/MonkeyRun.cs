@@ -39,7 +39,7 @@ internal sealed class MonkeyRun
     private (int w, int h) size;
     private int actions, restarts;
     private long peak;
-    private double lastLongEscapeAt = double.NegativeInfinity;
+    private DateTime lastLongEscapeAt = DateTime.MinValue;
     private double lastActionAt;
     /// <summary>Seconds of play on each screen, counted to the screen the game was on when each action began.</summary>
     private readonly Dictionary<string, double> sceneSeconds = [];
@@ -136,7 +136,7 @@ internal sealed class MonkeyRun
         Note($"{action.Description} (on {game!.Scene ?? "?"})");
         if (action.Words.Count > 0) X11.Xdotool(action.Words);
         if (action.IdleSeconds > 0) Thread.Sleep(TimeSpan.FromSeconds(action.IdleSeconds));
-        if (action.EscapeHeldSeconds >= QuitHoldSeconds) lastLongEscapeAt = Now;
+        if (action.EscapeHeldSeconds >= QuitHoldSeconds) lastLongEscapeAt = DateTime.UtcNow;
         if (action.Resize is { } r) size = r;
     }
 
@@ -155,7 +155,8 @@ internal sealed class MonkeyRun
         int code = game.ExitCode;
         if (game.ExceptionLine is { } exception) return Crashed($"the game crashed (exit status {code}): {exception}");
         if (code != 0) return Crashed($"the game exited with status {code}");
-        bool askedByEscape = Now - lastLongEscapeAt <= QuitWindowSeconds;
+        var exitedAt = game.ExitedAt ?? DateTime.UtcNow;
+        bool askedByEscape = (exitedAt - lastLongEscapeAt).TotalSeconds <= QuitWindowSeconds;
         bool askedAtHome = game.Scene == "Home";
         if (!askedByEscape && !askedAtHome)
             return Crashed($"the game exited (status 0) on {game.Scene ?? "its first screen"} though nothing asked it to quit");

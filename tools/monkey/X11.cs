@@ -7,6 +7,8 @@ namespace Tessel.Monkey;
 internal static class X11
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    // import can wait on a window that is going away until it gives up; the game may just have quit.
+    private static readonly TimeSpan CaptureLimit = TimeSpan.FromSeconds(3);
 
     /// <summary>Runs xdotool with these words; false when it failed (the window may be gone).</summary>
     public static bool Xdotool(IEnumerable<string> words) => Run("xdotool", words, out _).status == 0;
@@ -38,7 +40,7 @@ internal static class X11
     /// <summary>The window's picture as it is on the display now, or null when it could not be taken.</summary>
     public static Snapshot? Capture(string window)
     {
-        var (status, _) = Run("import", ["-window", window, "-depth", "8", "ppm:-"], out byte[] bytes);
+        var (status, _) = Run("import", ["-window", window, "-depth", "8", "ppm:-"], out byte[] bytes, CaptureLimit);
         return status == 0 ? Snapshot.FromPpm(bytes) : null;
     }
 
@@ -46,8 +48,9 @@ internal static class X11
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, program)));
 
-    private static (int status, string output) Run(string program, IEnumerable<string> words, out byte[] stdout)
+    private static (int status, string output) Run(string program, IEnumerable<string> words, out byte[] stdout, TimeSpan? limit = null)
     {
+        var wait = limit ?? Limit;
         var info = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
@@ -59,12 +62,12 @@ internal static class X11
         using var buffer = new MemoryStream();
         var copy = p.StandardOutput.BaseStream.CopyToAsync(buffer);
         var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Limit))
+        if (!p.WaitForExit(wait))
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
             stdout = [];
-            return (-1, $"{program} did not finish within {Limit.TotalSeconds} s");
+            return (-1, $"{program} did not finish within {wait.TotalSeconds} s");
         }
         p.WaitForExit();
         copy.Wait();
