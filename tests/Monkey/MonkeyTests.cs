@@ -216,3 +216,25 @@ public class MonkeyPanelTests
         Assert.All(shot.Drawn, p => Assert.True(p.x is >= 40 and < 70 && p.y is >= 80 and < 95, $"{p} is a backdrop or the panel"));
     }
 }
+
+public class MonkeyStoreTests
+{
+    [Fact]
+    public void A_store_moved_aside_as_unreadable_or_damaged_is_found()
+    {
+        var folder = Directory.CreateTempSubdirectory("tessel-monkey-test-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "prefs.json"), "{}");
+            Directory.CreateDirectory(Path.Combine(folder, "picture-cache"));
+            Assert.Empty(MonkeyRun.SetAside(folder));
+            File.WriteAllText(Path.Combine(folder, "prefs.json.unreadable-20261226-010203"), "x");
+            File.WriteAllText(Path.Combine(folder, "prefs.json.damaged-20261226-010204"), "x");
+            Assert.Equal(["prefs.json.damaged-20261226-010204", "prefs.json.unreadable-20261226-010203"], MonkeyRun.SetAside(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

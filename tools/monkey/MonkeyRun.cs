@@ -188,12 +188,17 @@ internal sealed class MonkeyRun
     {
         // The store is opened while the window is made; give the log line a moment to arrive.
         Thread.Sleep(300);
-        var aside = Directory.EnumerateFiles(dataDir)
-            .Select(Path.GetFileName)
-            .Where(n => n != null && (n.Contains(".unreadable", StringComparison.Ordinal) || n.Contains(".damaged", StringComparison.Ordinal)))
-            .ToList();
+        var aside = SetAside(dataDir);
         return aside.Count == 0 ? null : Crashed($"the game could no longer read its store: it set aside {string.Join(", ", aside)}");
     }
+
+    /// <summary>The files in a data folder that the game set aside as unreadable or damaged.</summary>
+    public static IReadOnlyList<string> SetAside(string folder) =>
+        [.. Directory.EnumerateFileSystemEntries(folder)
+            .Select(Path.GetFileName)
+            .OfType<string>()
+            .Where(n => n.Contains(".unreadable-", StringComparison.Ordinal) || n.Contains(".damaged-", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)];
 
     /// <summary>Stops the game as a logout would, then starts it once more on the same folder.</summary>
     private string? Finish()
