@@ -35,6 +35,8 @@ internal sealed class MonkeyRun
     private readonly (int w, int h) display;
     private readonly string dataDir;
     private GameProcess? game;
+    private IReadOnlyList<string> lastOutput = [];
+    private Snapshot? lastShot;
     private string window = "";
     private (int w, int h) size;
     private int actions, restarts;
@@ -71,8 +73,6 @@ internal sealed class MonkeyRun
         if (result.Passed && !options.Keep) Directory.Delete(dataDir, recursive: true);
         return result;
     }
-
-    private IReadOnlyList<string> lastOutput = [];
 
     private double Now => clock.Elapsed.TotalSeconds;
 
@@ -124,8 +124,6 @@ internal sealed class MonkeyRun
         }
         return null;
     }
-
-    private Snapshot? lastShot;
 
     private void Do(MonkeyAction action)
     {
