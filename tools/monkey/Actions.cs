@@ -21,7 +21,8 @@ internal static class ActionPicker
     private const double DrawnBias = 0.85;
 
     private static readonly string[] CommonKeys =
-        ["Tab", "shift+Tab", "Left", "Right", "Up", "Down", "Return", "space", "Escape", "1", "2", "3", "4", "Prior", "Next", "Home", "End"];
+        ["Tab", "shift+Tab", "Left", "Right", "Up", "Down", "Return", "space", "Escape", "1", "2", "3", "4", "Prior", "Next", "Home", "End",
+         "ctrl+z", "ctrl+y", "ctrl+shift+z"];
 
     /// <summary>Keys a player uses most on each screen.</summary>
     private static readonly Dictionary<string, string[]> SceneKeys = new()
@@ -32,7 +33,7 @@ internal static class ActionPicker
         ["Levels"] = ["Escape", "Escape", "Return", "Left", "Right", "Prior", "Next"],
         // Enter picks the chosen piece up onto the first place it fits and drops it there, so
         // Enter again and again finishes a level and the monkey gets to the completion dialog.
-        ["Game"] = ["Return", "Return", "space", "Tab", "Left", "Right", "Up", "Down", "Escape"],
+        ["Game"] = ["Return", "Return", "space", "Tab", "Left", "Right", "Up", "Down", "Escape", "ctrl+z", "ctrl+y"],
     };
 
     /// <summary>Portrait, landscape and small windows.</summary>
