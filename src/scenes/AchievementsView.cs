@@ -17,14 +17,24 @@ public static class AchievementsView
 
     public static readonly Vector2 ClaimSize = new(150, 60);
 
-    public static AchievementsPanel Build(Transform canvas, Transform topBar, FirstSceneController home)
+    /// <summary>The coin balance's place in the top bar of the lying box, towards its right end.</summary>
+    public static readonly Vector2 LyingCoinsPlace = new(DesignBox.LYING_MIN_WIDTH / 2 - 150, 0);
+
+    /// <summary>
+    /// Builds the balance, the button and the panel, and enters their lying places in
+    /// <paramref name="layout"/>: the button at <paramref name="lyingButton"/>, the panel's card
+    /// made small enough for the lying box.
+    /// </summary>
+    public static AchievementsPanel Build(Transform canvas, Transform topBar, FirstSceneController home, OrientedLayout layout, Vector2 lyingButton)
     {
+        ArgumentNullException.ThrowIfNull(layout);
         var coins = SceneUi.Label(topBar, "Coins", "", new Vector2(200, 0), 32, SceneUi.Accent, bold: true, width: 200);
         coins.gameObject.AddComponent<CurrencyBallance>();
 
         // Made before the panel, so the panel's dimmed backdrop lies above it.
         AchievementsPanel? shown = null;
-        SceneUi.Button(canvas, ButtonCaption, new Vector2(-105, -510), new Vector2(190, 76), SceneUi.PanelColour, () => shown?.Show(), fontSize: 30);
+        var button = SceneUi.Button(canvas, ButtonCaption, new Vector2(-105, -510), new Vector2(190, 76), SceneUi.PanelColour, () => shown?.Show(), fontSize: 30);
+        layout.Lying(coins, LyingCoinsPlace).Lying(button, lyingButton);
 
         var list = GameAchievements.instance.achievements;
         var dim = SceneUi.Box(canvas, "Achievements Panel", Vector2.Zero, new Vector2(SceneUi.SPAN, SceneUi.SPAN), SceneUi.Flat, KitStyle.Dim, takesInput: true);
@@ -36,6 +46,7 @@ public static class AchievementsView
         float rim = SceneUi.Panel.RimWidth(size);
         float top = height * 0.5f - rim, inner = CardWidth * 0.5f - rim - Margin;
         var card = SceneUi.Box(dim.transform, "Achievements Card", Vector2.Zero, size, SceneUi.Panel, KitStyle.Panel, takesInput: true);
+        layout.Lying(card, Vector2.Zero, scale: SceneUi.LyingFit(size));
         SceneUi.Label(card.transform, "Achievements Title", "Achievements", new Vector2(0, top - TitleSpace * 0.5f), 44, GameScene.Ink, bold: true);
         var panel = dim.gameObject.AddComponent<AchievementsPanel>();
         shown = panel;

@@ -49,7 +49,9 @@ public static class DialogTemplates
         dim.enabled = false;
         dim.gameObject.AddComponent<DialogOverlay>();
         var place = KitStyle.Rect(canvas, "Dialog Controller", Vector2.Zero, Vector2.Zero);
-        return place.gameObject.AddComponent<DialogController>(c => c.baseDialogs = templates ?? All());
+        var controller = place.gameObject.AddComponent<DialogController>(c => c.baseDialogs = templates ?? All());
+        place.gameObject.AddComponent<DialogFit>();
+        return controller;
     }
 
     public static Template Pause() => new("Pause Dialog", parent =>

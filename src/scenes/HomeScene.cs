@@ -25,7 +25,7 @@ public static class HomeScene
         var bar = SceneUi.EdgeBar(canvas, "Top Bar", 100, top: true, GameScene.BarColour);
         SceneUi.Label(bar.transform, "Title", "Tessel", Vector2.Zero, 44, GameScene.Ink, bold: true);
 
-        SceneUi.Emblem(canvas, new Vector2(0, 340), 120);
+        var emblem = SceneUi.Emblem(canvas, new Vector2(0, 340), 120);
 
         var card = SceneUi.Box(canvas, "Progress Card", new Vector2(0, 20), new Vector2(620, 260), SceneUi.Panel, SceneUi.PanelColour);
         SceneUi.Label(card.transform, "Progress Caption", "Progress", new Vector2(-140, 80), 30, GameScene.MutedInk, width: 300);
@@ -53,17 +53,33 @@ public static class HomeScene
         controller.AddComponent<QuitGame>();
 
         var row = new Vector2(0, -390);
-        SceneUi.Button<ButtonRate>(canvas, "Rate", row + new Vector2(-205, 0), new Vector2(190, 90), SceneUi.Secondary, fontSize: 32);
-        SceneUi.Button(canvas, "Friends", row, new Vector2(190, 90), SceneUi.Secondary, home.Leaderboard, fontSize: 32);
-        SceneUi.Button<ButtonMoreGames>(canvas, "More", row + new Vector2(205, 0), new Vector2(190, 90), SceneUi.Secondary, fontSize: 32);
-        SceneUi.Button(canvas, "Quit", new Vector2(105, -510), new Vector2(190, 76), SceneUi.PanelColour, () => QuitGame.instance?.ShowConfirmDialog(), fontSize: 30);
+        var rate = SceneUi.Button<ButtonRate>(canvas, "Rate", row + new Vector2(-205, 0), new Vector2(190, 90), SceneUi.Secondary, fontSize: 32);
+        var friends = SceneUi.Button(canvas, "Friends", row, new Vector2(190, 90), SceneUi.Secondary, home.Leaderboard, fontSize: 32);
+        var more = SceneUi.Button<ButtonMoreGames>(canvas, "More", row + new Vector2(205, 0), new Vector2(190, 90), SceneUi.Secondary, fontSize: 32);
+        var quit = SceneUi.Button(canvas, "Quit", new Vector2(105, -510), new Vector2(190, 76), SceneUi.PanelColour, () => QuitGame.instance?.ShowConfirmDialog(), fontSize: 30);
 
-        AchievementsView.Build(canvas, bar.transform, home);
+        var layout = new OrientedLayout();
+        AchievementsView.Build(canvas, bar.transform, home, layout, new Vector2(LyingRight - 105, -250));
         home.loginwithfacebook = SocialPanel(canvas, home);
         // Last on the canvas, so that the quit dialog lies above everything else, and a toast above that.
         DialogTemplates.AddDialogLayer(canvas);
-        ToastTemplate.Build(canvas, ToastTemplate.GamePosition);
+        SceneUi.MenuToast(canvas, layout);
+
+        // Lying, the emblem and Play take the left half, the progress and the smaller buttons the right.
+        var lyingRow = new Vector2(LyingRight, -140);
+        layout
+            .Lying(emblem, new Vector2(LyingLeft, 30))
+            .Lying(card, new Vector2(LyingRight, 80))
+            .Lying(play, new Vector2(LyingLeft, -230))
+            .Lying(rate, lyingRow + new Vector2(-205, 0))
+            .Lying(friends, lyingRow)
+            .Lying(more, lyingRow + new Vector2(205, 0))
+            .Lying(quit, new Vector2(LyingRight + 105, -250))
+            .Follow(camera);
     }
+
+    /// <summary>The centres of the two halves of the lying box.</summary>
+    public const float LyingLeft = -320, LyingRight = 300;
 
     /// <summary>The friends panel: a plain message and a close button, over a dimmed screen that takes the presses.</summary>
     private static GameObject SocialPanel(Transform canvas, FirstSceneController home)

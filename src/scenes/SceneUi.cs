@@ -32,12 +32,17 @@ public static class SceneUi
         outlineWidth = 4f,
     };
 
-    /// <summary>The main camera with the design box fitted to the window.</summary>
+    /// <summary>
+    /// The main camera with the design box fitted to the window: the upright box in a window higher
+    /// than wide, the lying one in a wider window, turning when the window does.
+    /// </summary>
     public static UICamera Camera()
     {
         var go = new GameObject("Main Camera") { tag = Platform.Camera.MainCameraTag };
         go.AddComponent<Platform.Camera>(c => c.backgroundColor = GameScene.Background);
-        return go.AddComponent<UICamera>(DesignBox.Apply);
+        var camera = go.AddComponent<UICamera>(DesignBox.ApplyForScreen);
+        go.AddComponent<DesignOrientation>();
+        return camera;
     }
 
     public static Transform Canvas()
@@ -56,8 +61,16 @@ public static class SceneUi
             c.left = Band(canvas, "Left Band", new Vector2(1, 0.5f), new Vector2(-DesignBox.WIDTH / 2, 0), new Vector2(0, SPAN));
             c.right = Band(canvas, "Right Band", new Vector2(0, 0.5f), new Vector2(DesignBox.WIDTH / 2, 0), new Vector2(0, SPAN));
         });
-        cover.UpdateCover();
-        camera.onScreenSizeChanged.Add(cover.UpdateCover);
+        // The bands start at the box's sides, which move out when the box turns lying.
+        void Refit()
+        {
+            float side = camera.width * 100f;
+            cover.left!.anchoredPosition = new Vector2(-side, 0);
+            cover.right!.anchoredPosition = new Vector2(side, 0);
+            cover.UpdateCover();
+        }
+        Refit();
+        camera.onScreenSizeChanged.Add(Refit);
     }
 
     private static RectTransform Band(Transform canvas, string name, Vector2 pivot, Vector2 position, Vector2 size)
@@ -125,9 +138,13 @@ public static class SceneUi
             if (key == Key.Enter) k.alternative = Key.Space;
         });
 
+    /// <summary>Where the back button sits in a top bar of the upright box and of the lying one.</summary>
+    public static readonly Vector2 BackPlace = new(-290, 0);
+    public static readonly Vector2 LyingBackPlace = new(-DesignBox.LYING_MIN_WIDTH / 2 + 70, 0);
+
     /// <summary>The back button at the left of a top bar: a click or the back key loads <paramref name="sceneIndex"/>.</summary>
     public static ButtonGotoScene BackButton(Transform bar, int sceneIndex) =>
-        Button<ButtonGotoScene>(bar, "\u2190", new Vector2(-290, 0), new Vector2(96, 76), Secondary, b =>
+        Button<ButtonGotoScene>(bar, "\u2190", BackPlace, new Vector2(96, 76), Secondary, b =>
         {
             b.sceneIndex = sceneIndex;
             b.useKeyCode = true;
@@ -144,8 +161,31 @@ public static class SceneUi
         return fill;
     }
 
+    /// <summary>Room kept between a panel and the edges of the box it is shown in.</summary>
+    public const float PANEL_MARGIN = 30f;
+
+    /// <summary>The scale at which a panel of <paramref name="size"/> fits the lying box with a margin; 1 when it fits as it is.</summary>
+    public static float LyingFit(Vector2 size) =>
+        Math.Min(1f, Math.Min((DesignBox.LYING_HEIGHT - 2 * PANEL_MARGIN) / size.Y, (DesignBox.LYING_MIN_WIDTH - 2 * PANEL_MARGIN) / size.X));
+
+    /// <summary>Where a menu's toast rests in the lying box: under its top bar, as in the upright one.</summary>
+    public static readonly Vector2 LyingToastPlace = new(0, 200);
+
+    /// <summary>
+    /// The toast of a menu scene, on a holder that the layout moves: the toast's own slide keeps
+    /// its place on the holder.
+    /// </summary>
+    public static RectTransform MenuToast(Transform canvas, OrientedLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var holder = GameObject.CreateRect("Toast Place", canvas);
+        ToastTemplate.Build(holder.transform, ToastTemplate.GamePosition);
+        layout.Lying(holder.rectTransform, LyingToastPlace - ToastTemplate.GamePosition);
+        return holder.rectTransform;
+    }
+
     /// <summary>A cluster of seven hexagons in the pieces' colours: the game's emblem.</summary>
-    public static void Emblem(Transform parent, Vector2 centre, float cell)
+    public static RectTransform Emblem(Transform parent, Vector2 centre, float cell)
     {
         var go = GameObject.CreateRect("Emblem", parent);
         go.rectTransform.anchoredPosition = centre;
@@ -158,5 +198,6 @@ public static class SceneUi
         };
         for (int i = 0; i < offsets.Length; i++)
             Box(go.transform, "Cell " + i, offsets[i], new Vector2(w * 0.96f, h * 0.96f), Hex, PiecePalette.Colours[i]);
+        return go.rectTransform;
     }
 }

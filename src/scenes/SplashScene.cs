@@ -19,15 +19,18 @@ public static class SplashScene
 
     public static void Register(SceneManager scenes) => scenes.Register(new SceneDefinition(SceneIndex.SPLASH, Name, Build) { appearSeconds = SceneIndex.APPEAR_SECONDS });
 
+    /// <summary>The centres of the two halves of the lying box.</summary>
+    public const float LyingLeft = -320, LyingRight = 300;
+
     public static void Build()
     {
         var camera = SceneUi.Camera();
         var canvas = SceneUi.Canvas();
         SceneUi.Bands(canvas, camera);
 
-        SceneUi.Emblem(canvas, new Vector2(0, 380), 110);
-        SceneUi.Label(canvas, "Title", "Tessel", new Vector2(0, 190), 96, GameScene.Ink, bold: true);
-        SceneUi.Label(canvas, "Tagline", "Fill the board, piece by piece", new Vector2(0, 110), 32, GameScene.MutedInk);
+        var emblem = SceneUi.Emblem(canvas, new Vector2(0, 380), 110);
+        var title = SceneUi.Label(canvas, "Title", "Tessel", new Vector2(0, 190), 96, GameScene.Ink, bold: true);
+        var tagline = SceneUi.Label(canvas, "Tagline", "Fill the board, piece by piece", new Vector2(0, 110), 32, GameScene.MutedInk);
 
         var splash = new GameObject("Splash").AddComponent<Splash>();
         AdsManager.Ensure(AdsManager.FromSettings);
@@ -51,6 +54,15 @@ public static class SplashScene
         var hint = SceneUi.Label(canvas, "Back Hint", Splash.QuitHint, Vector2.Zero, 26, GameScene.MutedInk);
         hint.gameObject.AddComponent<EdgeAnchor>(a => { a.top = false; a.inset = 60; });
         hint.gameObject.SetActive(false);
+
+        // Lying, the name stands in the left half and the policy, then the loading bar, in the right.
+        new OrientedLayout()
+            .Lying(emblem, new Vector2(LyingLeft, 130))
+            .Lying(title, new Vector2(LyingLeft, -60))
+            .Lying(tagline, new Vector2(LyingLeft, -140))
+            .Lying(policy, new Vector2(LyingRight, 10))
+            .Lying(loading.rectTransform, new Vector2(LyingRight, 60))
+            .Follow(camera);
 
         splash.policyPanel = policy.gameObject;
         splash.Loading = loading;

@@ -27,13 +27,23 @@ public static class WorldScene
 
         var bar = SceneUi.EdgeBar(canvas, "Top Bar", 100, top: true, GameScene.BarColour);
         SceneUi.Label(bar.transform, "Title", "Choose a world", Vector2.Zero, 40, GameScene.Ink, bold: true, width: 440);
-        SceneUi.BackButton(bar.transform, SceneIndex.HOME);
+        var back = SceneUi.BackButton(bar.transform, SceneIndex.HOME);
 
         // The world buttons stand for the world of their place: two other children come first.
         var list = GameObject.CreateRect("Worlds", canvas);
-        SceneUi.Label(list.transform, "Heading", "Four worlds, eighty levels each", new Vector2(0, 440), 30, GameScene.MutedInk);
-        SceneUi.Label(list.transform, "Subheading", "Finish a level to open the next", new Vector2(0, 395), 26, GameScene.MutedInk);
-        for (int world = 1; world <= LevelLibrary.WORLD_COUNT; world++) Card(list.transform, world, new Vector2(0, 250 - (world - 1) * 215));
+        var heading = SceneUi.Label(list.transform, "Heading", "Four worlds, eighty levels each", new Vector2(0, 440), 30, GameScene.MutedInk);
+        var subheading = SceneUi.Label(list.transform, "Subheading", "Finish a level to open the next", new Vector2(0, 395), 26, GameScene.MutedInk);
+        // Lying, the cards make a square of two rows of two.
+        var layout = new OrientedLayout()
+            .Lying(back, SceneUi.LyingBackPlace)
+            .Lying(heading, new Vector2(0, 228))
+            .Lying(subheading, new Vector2(0, 188));
+        for (int world = 1; world <= LevelLibrary.WORLD_COUNT; world++)
+        {
+            var card = Card(list.transform, world, new Vector2(0, 250 - (world - 1) * 215));
+            int column = (world - 1) % 2, row = (world - 1) / 2;
+            layout.Lying(card, new Vector2((column - 0.5f) * LyingColumnStep, LyingTopRow - row * LyingRowStep), scale: LyingCardScale);
+        }
 
         var controller = new GameObject("World Controller") { tag = CUtils.GameControllerTag };
         var worlds = controller.AddComponent<WorldController>(c =>
@@ -48,10 +58,13 @@ public static class WorldScene
             d.onActionReached.Add(worlds.OnDailyGiftReached);
         });
         DialogTemplates.AddDialogLayer(canvas);
-        ToastTemplate.Build(canvas, ToastTemplate.GamePosition);
+        SceneUi.MenuToast(canvas, layout);
+        layout.Follow(camera);
     }
 
-    private static void Card(Transform list, int world, Vector2 position)
+    public const float LyingColumnStep = 630, LyingRowStep = 240, LyingTopRow = 50, LyingCardScale = 0.96f;
+
+    private static Image Card(Transform list, int world, Vector2 position)
     {
         var colour = WorldColour(world);
         var card = SceneUi.Box(list, "World " + world, position, new Vector2(620, 190), SceneUi.Panel, SceneUi.PanelColour, takesInput: true);
@@ -70,5 +83,6 @@ public static class WorldScene
         card.GetComponent<Button>()!.onClick.Add(button.OnClick);
         // The number keys pick the worlds.
         SceneUi.KeyFor(button, Key.Digit0 + world);
+        return card;
     }
 }

@@ -42,6 +42,19 @@ public class CCamera : Component
     }
 
     /// <summary>
+    /// Gives the camera another design box (its orientation and ranges, set by <paramref name="design"/>)
+    /// and fits it at once, as when it was created.
+    /// </summary>
+    public void ChangeDesign(Action<CCamera> design)
+    {
+        ArgumentNullException.ThrowIfNull(design);
+        design(this);
+        matchWidth = minWidth == maxWidth;
+        (minAspect, maxAspect) = AspectRange(landscape, minWidth, minHeight, maxWidth, maxHeight);
+        UpdateCamera();
+    }
+
+    /// <summary>
     /// The aspect range of a design box: height over width when upright, width over height when
     /// lying, from the squarest to the most stretched box the ranges allow.
     /// </summary>

@@ -128,6 +128,41 @@ public class ScreenAdaptationTests
     }
 
     [Fact]
+    public void ADesignOrientationTurnsTheBoxWithTheWindowAndTellsOncePerTurn()
+    {
+        var fit = new Fitted(540, 960, DesignBox.ApplyForScreen);
+        var turn = fit.camera.gameObject.AddComponent<DesignOrientation>();
+        var told = new List<bool>();
+        turn.onOrientationChanged.Add(told.Add);
+        var c = fit.camera;
+        fit.host.Step();
+        Assert.False(c.landscape);
+        Assert.Equal((3.6f, 6.4f), (c.width, c.height));
+
+        // Wider than high: the lying box, 1280 to 1560 wide and 720 high, fitted on the same frame.
+        fit.host.Resize(1280, 720);
+        fit.host.Step();
+        Assert.True(c.landscape);
+        Assert.Equal((6.4f, 3.6f), (c.width, c.height));
+        Assert.Equal(3.6f, c.cam!.orthographicSize, 4);
+        Assert.Equal((1280f, 720f), (c.virtualWidth, c.virtualHeight));
+        fit.host.Resize(1920, 1080);
+        fit.host.Step();
+        // Wider still: the box stretches to its widest, then bands take the sides.
+        fit.host.Resize(2560, 1080);
+        fit.host.Step();
+        Assert.Equal(7.8f, c.width, 4);
+        Assert.True(fit.cover.left!.gameObject.activeSelf);
+        // A square window shows both boxes alike: it keeps to the upright one.
+        fit.host.Resize(480, 480);
+        fit.host.Step();
+        Assert.False(c.landscape);
+        Assert.Equal((3.6f, 6.4f), (c.width, c.height));
+        Assert.Equal(6.4f, c.cam.orthographicSize, 4);
+        Assert.Equal([true, false], told);
+    }
+
+    [Fact]
     public void SettingUpForTheOtherOrientationRefitsTheBoxOnlyFromTheStoredAspect()
     {
         var fit = new Fitted(300, 600, SmallBox);
