@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tessel.Platform;
 
@@ -18,7 +19,7 @@ public sealed record AdUnits(string banner, string interstitial, string rewarded
 
     public static readonly AdUnits Test = new(TestBanner, TestInterstitial, TestRewarded, true);
 
-    private sealed record FileValues(string? banner, string? interstitial, string? rewarded, bool? testMode);
+    internal sealed record FileValues(string? banner, string? interstitial, string? rewarded, bool? testMode);
 
     /// <summary>Reads the settings file in <paramref name="dataFolder"/> and the environment; a damaged file is reported and skipped.</summary>
     public static AdUnits Load(string dataFolder, Func<string, string?> environment)
@@ -28,7 +29,7 @@ public sealed record AdUnits(string banner, string interstitial, string rewarded
         try
         {
             if (File.Exists(path))
-                file = JsonSerializer.Deserialize<FileValues>(File.ReadAllText(path), new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+                file = JsonSerializer.Deserialize(File.ReadAllText(path), AdUnitsJson.Default.FileValues);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -46,4 +47,11 @@ public sealed record AdUnits(string banner, string interstitial, string rewarded
         !string.IsNullOrWhiteSpace(fromFile) ? fromFile.Trim()
         : !string.IsNullOrWhiteSpace(fromEnvironment) ? fromEnvironment.Trim()
         : fallback;
+}
+
+/// <summary>The settings file's shape, compiled ahead; names match in any case, as people write them by hand.</summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true)]
+[JsonSerializable(typeof(AdUnits.FileValues))]
+internal sealed partial class AdUnitsJson : JsonSerializerContext
+{
 }
