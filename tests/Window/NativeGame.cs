@@ -59,6 +59,11 @@ internal static class NativeGame
     {
         string root = RepositoryRoot();
         string output = Directory.CreateTempSubdirectory("tessel-native-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(output, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
         var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
         info.ArgumentList.Add(Path.Combine(root, "tools", "release.sh"));
         info.ArgumentList.Add(output);

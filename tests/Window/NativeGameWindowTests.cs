@@ -86,7 +86,9 @@ public sealed class NativeGameWindowTests : WindowTestBase
     /// <summary>Escape held for more than a second quits from any screen, saving first.</summary>
     private static void HoldEscapeToQuit(GameProcess game, string window)
     {
-        X11.Run("keydown", "--window", window, "Escape", "sleep", "1.6", "keyup", "--window", window, "Escape");
+        // To the focused window: by the time the key is let go the game's window is gone.
+        X11.Run("windowfocus", "--sync", window);
+        X11.Run("keydown", "Escape", "sleep", "1.6", "keyup", "Escape");
         Assert.Equal(0, game.WaitForExit());
     }
 
@@ -111,6 +113,10 @@ public sealed class NativeGameWindowTests : WindowTestBase
         host.world.ClearForSceneLoad();
         return solution;
     }
+
+    /// <summary>A store either build could not read would have been moved aside as prefs.json.unreadable-DATE or copied as .damaged-DATE.</summary>
+    private void AssertNothingSetAside() =>
+        Assert.DoesNotContain(Directory.GetFiles(Data), f => Path.GetFileName(f).StartsWith(PreferenceStore.DefaultFileName + ".", StringComparison.Ordinal));
 
     private static string Text(IEnumerable<PiecePrefs> pieces) => string.Join(" ", pieces.Select(p => p.id + "@" + p.boardPosition));
 
@@ -158,7 +164,7 @@ public sealed class NativeGameWindowTests : WindowTestBase
         Assert.Equal(Text(solution), Text(SavedBoard()));
         Assert.Equal(2, LevelController.GetUnlockLevel(1));
         Assert.Equal(PrefDefaults.Score + Const.WORLD_Points[0], Utils.GetScore());
-        Assert.Empty(Directory.GetFiles(Data, PreferenceStore.DefaultFileName + ".*"));
+        AssertNothingSetAside();
     }
 
     [NativeWindowFact]
@@ -192,7 +198,7 @@ public sealed class NativeGameWindowTests : WindowTestBase
 
         Assert.Equal(Text(solution), Text(SavedBoard()));
         Assert.Equal(2, LevelController.GetUnlockLevel(1));
-        Assert.Empty(Directory.GetFiles(Data, PreferenceStore.DefaultFileName + ".*"));
+        AssertNothingSetAside();
     }
 
     [NativeWindowFact]
