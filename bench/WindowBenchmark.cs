@@ -69,6 +69,8 @@ public sealed class WindowBenchmark : IBenchmark
             output.WriteLine($"{w}x{h} start, median of {StartRuns}: first frame game {gameStart.firstFrame * 1000:F0} ms, bare {bareStart.firstFrame * 1000:F0} ms, ratio {gameStart.firstFrame / bareStart.firstFrame:F2}; "
                 + $"peak memory game {gameStart.peakBytes / 1048576.0:F0} MB, bare {bareStart.peakBytes / 1048576.0:F0} MB, ratio {gameStart.peakBytes / (double)bareStart.peakBytes:F2}");
         }
+        // The game compiled ahead, against the JIT game and the bare window built both ways.
+        NativeStartBenchmark.Compare(output, Sizes[0].width, Sizes[0].height, NativeStartBenchmark.Rounds);
         if (shots != null) output.WriteLine($"screenshots in {shots}");
     }
 
@@ -385,16 +387,18 @@ internal static class StartProcesses
         return new Start(frames[frames.Count / 2], peaks[peaks.Count / 2]);
     }
 
-    private static Start Run(string dll, string[] arguments)
+    /// <summary>One fresh start of <paramref name="dll"/> under dotnet, or of a native executable (any other name) on its own.</summary>
+    public static Start Run(string dll, string[] arguments)
     {
-        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        bool managed = dll.EndsWith(".dll", StringComparison.Ordinal);
+        var info = new ProcessStartInfo(managed ? Environment.ProcessPath ?? "dotnet" : dll)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (!Path.GetFileNameWithoutExtension(info.FileName).Equals("dotnet", StringComparison.Ordinal)) info.FileName = "dotnet";
-        info.ArgumentList.Add(dll);
+        if (managed && !Path.GetFileNameWithoutExtension(info.FileName).Equals("dotnet", StringComparison.Ordinal)) info.FileName = "dotnet";
+        if (managed) info.ArgumentList.Add(dll);
         foreach (var a in arguments) info.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info)!;

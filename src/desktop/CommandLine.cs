@@ -45,6 +45,8 @@ public sealed record DesktopOptions
     public string? Promotions { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    public bool ShowVersion { get; init; }
 }
 
 /// <summary>Either options to run with, or the one-line reason the arguments were refused.</summary>
@@ -82,13 +84,17 @@ public static class CommandLine
           --overwrite-levels   let that export replace one of the game's own levels
           --promotions SOURCE  read the list of promoted apps from SOURCE, a file or an
                                http(s) address (default: nothing is promoted or fetched)
+          --version            print the game's version
           --help               show this text
         """;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
         for (int i = 0; i < args.Count; i++)
+        {
             if (args[i] is "--help" or "-h") return new(new DesktopOptions { ShowHelp = true }, null);
+            if (args[i] is "--version") return new(new DesktopOptions { ShowVersion = true }, null);
+        }
 
         var options = new DesktopOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -50,6 +50,7 @@ internal sealed class GameWindow
             Console.Error.WriteLine("The window could not be opened: check that the display accepts OpenGL windows.");
             return 1;
         }
+        WindowIcon.Set(Application.dataPath);
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);

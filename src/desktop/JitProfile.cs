@@ -1,4 +1,5 @@
 using System.Runtime;
+using System.Runtime.CompilerServices;
 
 namespace Tessel.Desktop;
 
@@ -6,7 +7,7 @@ namespace Tessel.Desktop;
 /// Records which methods the start compiles and, on the next start, compiles them on spare
 /// cores while the window opens, so the first frame does not wait for the compiler. The
 /// record lives in the start cache; when that cannot be written the game simply starts
-/// without it.
+/// without it. Compiled ahead (NativeAOT) there is no compiler to profile, so it does nothing.
 /// </summary>
 internal static class JitProfile
 {
@@ -14,7 +15,7 @@ internal static class JitProfile
 
     public static void Start(string? folder)
     {
-        if (folder == null) return;
+        if (folder == null || !RuntimeFeature.IsDynamicCodeCompiled) return;
         try
         {
             ProfileOptimization.SetProfileRoot(folder);

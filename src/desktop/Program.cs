@@ -18,6 +18,11 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.ShowVersion)
+{
+    Console.WriteLine("Tessel " + GameVersion.Text);
+    return 0;
+}
 
 if (options.ScreenshotPath != null)
 {

@@ -54,7 +54,7 @@ public sealed class GameLevel
 
     /// <summary>The record as the JSON text the game ships, one line.</summary>
     public string ToJson() =>
-        "{\"positions\": " + JsonSerializer.Serialize(positions) + ", \"pieces\": " + JsonSerializer.Serialize(pieces) + "}";
+        "{\"positions\": " + JsonSerializer.Serialize(positions, GameJson.Default.String) + ", \"pieces\": " + JsonSerializer.Serialize(pieces, GameJson.Default.String) + "}";
 
     private static string ReadText(JsonElement root, string name)
     {

@@ -17,7 +17,7 @@ public sealed class LevelPrefs
     /// <summary>The record with an empty list, as a level with nothing saved starts.</summary>
     public static LevelPrefs Empty() => new() { piecesPrefs = new List<PiecePrefs>() };
 
-    public string ToJson() => JsonSerializer.Serialize(this);
+    public string ToJson() => JsonSerializer.Serialize(this, GameJson.Default.LevelPrefs);
 
     /// <summary>
     /// Reads a stored text. An absent or empty text is a record with an empty list; so is a text
@@ -34,7 +34,7 @@ public sealed class LevelPrefs
         string? problem = null;
         try
         {
-            read = JsonSerializer.Deserialize<LevelPrefs>(text);
+            read = JsonSerializer.Deserialize(text, GameJson.Default.LevelPrefs);
         }
         catch (JsonException e)
         {

@@ -21,17 +21,20 @@ internal sealed class GameProcess : IDisposable
 
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "Tessel.Desktop.dll");
 
-    /// <summary>Starts the game; <paramref name="environment"/> entries with a null value are removed.</summary>
-    public static GameProcess Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>
+    /// Starts the game; <paramref name="environment"/> entries with a null value are removed.
+    /// <paramref name="nativeExecutable"/> names a game compiled ahead to run instead of the JIT build.
+    /// </summary>
+    public static GameProcess Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null, string? nativeExecutable = null)
     {
-        var info = new ProcessStartInfo(DotnetHost())
+        var info = new ProcessStartInfo(nativeExecutable ?? DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(ExecutablePath);
+        if (nativeExecutable == null) info.ArgumentList.Add(ExecutablePath);
         foreach (var a in arguments) info.ArgumentList.Add(a);
         // Software GL uses every core otherwise, and tests may run beside other work.
         info.Environment["LP_NUM_THREADS"] = "2";

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tessel.Platform;
 
@@ -18,7 +19,7 @@ public sealed record AdUnits(string banner, string interstitial, string rewarded
 
     public static readonly AdUnits Test = new(TestBanner, TestInterstitial, TestRewarded, true);
 
-    private sealed record FileValues(string? banner, string? interstitial, string? rewarded, bool? testMode);
+    internal sealed record FileValues(string? banner, string? interstitial, string? rewarded, bool? testMode);
 
     /// <summary>Largest settings file read: three identifiers and a flag fit in well under a kilobyte.</summary>
     public const int MaxFileBytes = 64 * 1024;
@@ -46,7 +47,7 @@ public sealed record AdUnits(string banner, string interstitial, string rewarded
         problem = null;
         try
         {
-            if (text != null) file = JsonSerializer.Deserialize<FileValues>(text, new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+            if (text != null) file = JsonSerializer.Deserialize(text, AdUnitsJson.Default.FileValues);
         }
         catch (JsonException e)
         {
@@ -69,4 +70,11 @@ public sealed record AdUnits(string banner, string interstitial, string rewarded
         !string.IsNullOrWhiteSpace(fromFile) ? fromFile.Trim()
         : !string.IsNullOrWhiteSpace(fromEnvironment) ? fromEnvironment.Trim()
         : fallback;
+}
+
+/// <summary>The settings file's shape, compiled ahead; names match in any case, as people write them by hand.</summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true)]
+[JsonSerializable(typeof(AdUnits.FileValues))]
+internal sealed partial class AdUnitsJson : JsonSerializerContext
+{
 }
