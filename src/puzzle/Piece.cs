@@ -227,7 +227,13 @@ public class Piece : Component
     {
         var board = TileRegion.instance;
         if (status != Status.Dragging || !carriedByKeys || board == null) return;
-        liftMove = Tween.MoveTo(gameObject, board.CellWorldPosition(cell) + KEYS_HOVER, seconds);
+        var to = board.CellWorldPosition(cell) + KEYS_HOVER;
+        if (seconds > 0f) liftMove = Tween.MoveTo(gameObject, to, seconds);
+        else
+        {
+            liftMove.Stop();
+            transform.position = to;
+        }
         board.CheckMatchAt(this, cell);
     }
 
@@ -246,10 +252,27 @@ public class Piece : Component
         Drop();
     }
 
+    /// <summary>
+    /// After the board was laid out anew at <paramref name="ratio"/> times its size: a piece held by
+    /// the pointer keeps the cell it was gripped by under the pointer, its lift and offset grown or
+    /// shrunk with the board, so it follows the pointer and snaps as before.
+    /// </summary>
+    public void KeepHeldAfterRelayout(float ratio)
+    {
+        if (status != Status.Dragging || carriedByKeys || ratio <= 0f) return;
+        liftMove.Stop();
+        var pointer = PointerWorldPosition();
+        var offset = (beginPosition + upDelta - beginTouchPosition) * ratio;
+        beginTouchPosition = pointer;
+        beginPosition = pointer + offset - upDelta;
+        transform.position = pointer + offset;
+        TileRegion.instance?.CheckMatch(this);
+    }
+
     /// <summary>The return flight of a release that did not fit: shrinking to tray size on the way.</summary>
     private void FlyBackToTray()
     {
-        Tween.ScaleToAtSpeed(gameObject, TrayScale, SCALE_SPEED);
+        Tween.ScaleToAtSpeed(gameObject, TrayScaleWhileFlying(), SCALE_SPEED);
         Tween.MoveToAtSpeed(gameObject, BottomWorldPosition(), RETURN_SPEED, completeMoveToBottomEndDrag);
     }
 
@@ -288,7 +311,7 @@ public class Piece : Component
         var utils = MonoUtils.Required(MonoUtils.instance, "instance");
         transform.SetParent(MonoUtils.Required(utils.dragRegion, nameof(utils.dragRegion)), true);
         TileRegion.instance?.ClearCovers(this);
-        Tween.ScaleToAtSpeed(gameObject, TrayScale, SCALE_SPEED);
+        Tween.ScaleToAtSpeed(gameObject, TrayScaleWhileFlying(), SCALE_SPEED);
         Tween.MoveToAtSpeed(gameObject, BottomWorldPosition(), SEND_BACK_SPEED, completeMoveToBottom);
         status = Status.OnTween;
     }
@@ -307,6 +330,9 @@ public class Piece : Component
         status = Status.OnBoard;
         var utils = MonoUtils.Required(MonoUtils.instance, "instance");
         transform.SetParent(MonoUtils.Required(utils.piecesTransform, nameof(utils.piecesTransform)), true);
+        // Exactly on its slots, also when the board was laid out anew while it flew.
+        if (matches.Count > 0) transform.localPosition = TileRegion.GetLocalPosition(matches[0].position);
+        transform.localScale = Vector3.One;
         for (int i = 0; i < matches.Count; i++)
         {
             matches[i].hasCover = true;
@@ -324,6 +350,8 @@ public class Piece : Component
         status = Status.OnBottom;
         var utils = MonoUtils.Required(MonoUtils.instance, "instance");
         transform.SetParent(MonoUtils.Required(utils.piecesBottomTransform, nameof(utils.piecesBottomTransform)), true);
+        transform.localPosition = TileRegion.GetLocalPosition(bottomPosition) * Const.SCALED_TILE;
+        transform.localScale = TrayScale;
         shadows?.SetActive(true);
         FadeIn();
     }
@@ -350,6 +378,15 @@ public class Piece : Component
     }
 
     private static readonly Vector3 TrayScale = new(Const.SCALED_TILE, Const.SCALED_TILE, Const.SCALED_TILE);
+
+    /// <summary>The scale in the drag region at which the piece is as large as it will be in the tray, which may be scaled apart from the board.</summary>
+    private Vector3 TrayScaleWhileFlying()
+    {
+        var utils = MonoUtils.instance;
+        if (utils?.piecesBottomTransform == null || utils.dragRegion == null) return TrayScale;
+        float drag = utils.dragRegion.lossyScale.X;
+        return drag > 0f ? TrayScale * (utils.piecesBottomTransform.lossyScale.X / drag) : TrayScale;
+    }
 
     private Vector3 BottomWorldPosition() =>
         TileRegion.instance?.GetBotPosition(bottomPosition) ?? transform.position;

@@ -5,8 +5,9 @@ namespace Tessel;
 
 /// <summary>
 /// The game scene: a title bar, the board, the tray of pieces beneath it, and the level
-/// controller that fills them. Laid out in design pixels in the 720 x 1280 box, origin at its
-/// centre, y up; one board unit is one design pixel, so the lift of 1.3 world units is 130 pixels.
+/// controller that fills them. Built in design pixels in the 720 x 1280 box, origin at its
+/// centre, y up; <see cref="GameLayout"/> then scales the board and the tray to their areas, and
+/// in a lying window sets the tray beside the board in the 1280 wide box.
 /// </summary>
 public static class GameScene
 {
@@ -44,7 +45,7 @@ public static class GameScene
 
     public static void Build()
     {
-        MainCamera();
+        MainCamera(lyingToo: true);
         var canvas = Canvas();
         SceneUi.Bands(canvas, UICamera.instance!);
 
@@ -57,6 +58,17 @@ public static class GameScene
         var message = Message(canvas);
         var hintNudge = GameControls.Build(levelText.transform.parent!);
         var decoyGuide = DecoyGuide(canvas);
+        canvas.gameObject.AddComponent<GameLayout>(l =>
+        {
+            l.topBar = (RectTransform)levelText.transform.parent!;
+            l.board = board;
+            l.tray = (RectTransform)tray;
+            l.trayPieces = trayPieces;
+            l.trayOutlines = trayOutlines;
+            l.dragRegion = dragRegion;
+            l.message = message.rectTransform;
+            l.decoyGuide = decoyGuide.rectTransform;
+        });
         // Last on the canvas, so that the dialogs lie above everything else.
         DialogTemplates.AddDialogLayer(canvas);
 
@@ -97,11 +109,12 @@ public static class GameScene
         });
     }
 
-    internal static void MainCamera()
+    /// <summary>The main camera; with <paramref name="lyingToo"/> it lays the design box down in a window wider than high.</summary>
+    internal static void MainCamera(bool lyingToo = false)
     {
         var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         go.AddComponent<Camera>(c => c.backgroundColor = Background);
-        go.AddComponent<UICamera>(DesignBox.Apply);
+        go.AddComponent<UICamera>(lyingToo ? DesignBox.ApplyBoth : DesignBox.Apply);
     }
 
     internal static Transform Canvas()
@@ -162,6 +175,9 @@ public static class GameScene
         return new Vector2(width, height);
     }
 
+    public static readonly Vector2 DecoyNoteSize = new(600, 150);
+    public static readonly Vector2 DecoyNoteOffset = new(0, -200);
+
     public const string DecoyGuideText = "Not every piece is needed:\nsome are decoys. Tap to go on.";
 
     /// <summary>A note between the board and the tray, shown once on the first level with a decoy piece; a tap puts it away for good.</summary>
@@ -169,8 +185,8 @@ public static class GameScene
     {
         var holder = GameObject.CreateRect("Decoy Guide", canvas);
         var content = GameObject.CreateRect("Decoy Note", holder.transform);
-        content.rectTransform.sizeDelta = new Vector2(600, 150);
-        content.rectTransform.anchoredPosition = new Vector2(0, -200);
+        content.rectTransform.sizeDelta = DecoyNoteSize;
+        content.rectTransform.anchoredPosition = DecoyNoteOffset;
         content.AddComponent<Image>(i =>
         {
             i.sprite = PanelSprite;

@@ -1,20 +1,49 @@
 namespace Tessel;
 
-/// <summary>The box every scene of the game is laid out in: upright, 720 design pixels wide, 1280 to 1560 high.</summary>
+/// <summary>
+/// The boxes the scenes of the game are laid out in: upright, 720 design pixels wide and 1280 to
+/// 1560 high; lying, for windows wider than high, 1280 wide and 720 to 1280 high.
+/// </summary>
 public static class DesignBox
 {
     public const float WIDTH = 720f;
     public const float MIN_HEIGHT = 1280f;
     public const float MAX_HEIGHT = 1560f;
 
+    public const float LYING_WIDTH = 1280f;
+    public const float LYING_MIN_HEIGHT = 720f;
+    public const float LYING_MAX_HEIGHT = 1280f;
+
+    public static readonly DesignRange Upright = new(false, WIDTH, MIN_HEIGHT, WIDTH, MAX_HEIGHT);
+    public static readonly DesignRange Lying = new(true, LYING_WIDTH, LYING_MIN_HEIGHT, LYING_WIDTH, LYING_MAX_HEIGHT);
+
     /// <summary>Sets a fitting camera's design range to the game's box; use it as the camera's initialiser.</summary>
     public static void Apply(CCamera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        camera.landscape = false;
-        camera.minWidth = WIDTH;
-        camera.maxWidth = WIDTH;
-        camera.minHeight = MIN_HEIGHT;
-        camera.maxHeight = MAX_HEIGHT;
+        Upright.ApplyTo(camera);
     }
+
+    /// <summary>As <see cref="Apply"/>, and lets the camera lay the box down whenever the window is wider than high.</summary>
+    public static void ApplyBoth(CCamera camera)
+    {
+        Apply(camera);
+        camera.lyingDesign = Lying;
+    }
+}
+
+/// <summary>One design box: its orientation and the ranges of its width and height in design pixels.</summary>
+public readonly record struct DesignRange(bool landscape, float minWidth, float minHeight, float maxWidth, float maxHeight)
+{
+    public void ApplyTo(CCamera camera)
+    {
+        camera.landscape = landscape;
+        camera.minWidth = minWidth;
+        camera.minHeight = minHeight;
+        camera.maxWidth = maxWidth;
+        camera.maxHeight = maxHeight;
+    }
+
+    public static DesignRange Of(CCamera camera) =>
+        new(camera.landscape, camera.minWidth, camera.minHeight, camera.maxWidth, camera.maxHeight);
 }
