@@ -154,8 +154,11 @@ public class Piece : Component
     {
         // Cells lie around the anchor cell, the piece's origin, so growing by a factor moves each
         // cell's offset from the origin by that factor.
-        float scale = transform.localScale.Y;
-        float grow = scale > 0f ? 1f / scale : 1f;
+        // Board size is scale 1 in the drag region, which the layout may scale apart from the tray.
+        float scale = transform.lossyScale.Y;
+        var drag = MonoUtils.instance?.dragRegion;
+        float boardSize = drag != null ? drag.lossyScale.Y : scale / Math.Max(transform.localScale.Y, float.Epsilon);
+        float grow = scale > 0f ? boardSize / scale : 1f;
         float origin = transform.position.Y;
         float lowest = float.MaxValue;
         for (int i = 0; i < tiles.Count; i++)

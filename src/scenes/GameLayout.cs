@@ -46,6 +46,9 @@ public sealed class GameLayout : Component
 
     public RectTransform? topBar;
     public TileRegion? board;
+
+    /// <summary>The board's parent, in whose space the middle of the board's cells is <see cref="GameScene.BoardCentre"/>.</summary>
+    public Transform? boardFrame;
     public RectTransform? tray;
     public Transform? trayPieces;
     public Transform? trayOutlines;
@@ -220,11 +223,10 @@ public sealed class GameLayout : Component
         var scale = new Vector3(boardScale, boardScale, 1f);
         if (dragRegion != null) dragRegion.localScale = scale;
         if (message != null) message.anchoredPosition = centre;
-        if (board == null || !measured) return;
-        var t = board.transform;
-        t.localScale = scale;
-        var mid = (cellsMin + cellsMax) * 0.5f;
-        t.localPosition = new Vector3(centre.X - mid.X * boardScale, centre.Y - mid.Y * boardScale, 0f);
+        if (boardFrame == null) return;
+        boardFrame.localScale = scale;
+        var from = GameScene.BoardCentre * boardScale;
+        boardFrame.localPosition = new Vector3(centre.X - from.X, centre.Y - from.Y, 0f);
     }
 
     /// <summary>Sizes the tray panel and puts the middle of its pieces' places on the panel's middle.</summary>

@@ -62,6 +62,7 @@ public static class GameScene
         {
             l.topBar = (RectTransform)levelText.transform.parent!;
             l.board = board;
+            l.boardFrame = board.transform.parent;
             l.tray = (RectTransform)tray;
             l.trayPieces = trayPieces;
             l.trayOutlines = trayOutlines;
@@ -144,7 +145,9 @@ public static class GameScene
     private static TileRegion Board(Transform canvas, out Transform backgroundTiles, out Transform highlights,
         out Transform placedPieces, out Transform hintPieces)
     {
-        var go = GameObject.CreateRect("Board", canvas);
+        // The frame is what the layout scales and moves; inside it the board centres itself on BoardCentre as it loads.
+        var frame = GameObject.CreateRect("Board Frame", canvas);
+        var go = GameObject.CreateRect("Board", frame.transform);
         go.rectTransform.pivot = Vector2.Zero;
         go.rectTransform.anchoredPosition = BoardCentre;
         backgroundTiles = Container(go.transform, "Board Cells", Vector2.Zero);
