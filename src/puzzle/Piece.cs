@@ -60,6 +60,7 @@ public class Piece : Component
 
     // The lift's move, or the keyboard's step from cell to cell; stopped by the first drag step.
     private TweenHandle liftMove;
+    private TweenHandle trayScaleTween;
 
     // The flights' completion callbacks, made once so a release allocates no delegate.
     private Action? completeMoveToBoard;
@@ -275,7 +276,7 @@ public class Piece : Component
     /// <summary>The return flight of a release that did not fit: shrinking to tray size on the way.</summary>
     private void FlyBackToTray()
     {
-        Tween.ScaleToAtSpeed(gameObject, TrayScaleWhileFlying(), SCALE_SPEED);
+        trayScaleTween = Tween.ScaleToAtSpeed(gameObject, TrayScaleWhileFlying(), SCALE_SPEED);
         Tween.MoveToAtSpeed(gameObject, BottomWorldPosition(), RETURN_SPEED, completeMoveToBottomEndDrag);
     }
 
@@ -314,7 +315,7 @@ public class Piece : Component
         var utils = MonoUtils.Required(MonoUtils.instance, "instance");
         transform.SetParent(MonoUtils.Required(utils.dragRegion, nameof(utils.dragRegion)), true);
         TileRegion.instance?.ClearCovers(this);
-        Tween.ScaleToAtSpeed(gameObject, TrayScaleWhileFlying(), SCALE_SPEED);
+        trayScaleTween = Tween.ScaleToAtSpeed(gameObject, TrayScaleWhileFlying(), SCALE_SPEED);
         Tween.MoveToAtSpeed(gameObject, BottomWorldPosition(), SEND_BACK_SPEED, completeMoveToBottom);
         status = Status.OnTween;
     }
@@ -353,6 +354,8 @@ public class Piece : Component
         status = Status.OnBottom;
         var utils = MonoUtils.Required(MonoUtils.instance, "instance");
         transform.SetParent(MonoUtils.Required(utils.piecesBottomTransform, nameof(utils.piecesBottomTransform)), true);
+        // The shrinking may outlast the flight; its size was the drag region's, so it ends here.
+        trayScaleTween.Stop();
         transform.localPosition = TileRegion.GetLocalPosition(bottomPosition) * Const.SCALED_TILE;
         transform.localScale = TrayScale;
         shadows?.SetActive(true);

@@ -109,7 +109,7 @@ public sealed class GameLayout : Component
         lying = camera.landscape;
         if (lying) LayOutLying(w, h);
         else LayOutUpright(w);
-        if (loaded && oldBoardScale != boardScale) KeepHeldPieces(boardScale / oldBoardScale);
+        if (loaded) KeepHeldPieces(boardScale / oldBoardScale);
     }
 
     private void LayOutUpright(float boxWidth)
@@ -275,7 +275,7 @@ public sealed class GameLayout : Component
         return (min, max);
     }
 
-    /// <summary>A piece held while the board changed size keeps its grip, grown or shrunk with the board.</summary>
+    /// <summary>A piece held while the board was laid out anew keeps its grip, grown or shrunk with the board.</summary>
     private void KeepHeldPieces(float ratio)
     {
         if (board == null) return;
