@@ -268,9 +268,12 @@ public sealed class GameLayout : Component
         var max = new Vector2(-float.MaxValue);
         for (int i = 0; i < container.childCount; i++)
         {
-            var p = container.GetChild(i).localPosition;
-            min = Vector2.Min(min, new Vector2(p.X, p.Y) - half);
-            max = Vector2.Max(max, new Vector2(p.X, p.Y) + half);
+            var child = container.GetChild(i);
+            var p = new Vector2(child.localPosition.X, child.localPosition.Y);
+            // A backdrop's frame reaches past its cell, and the margins are measured from what is drawn.
+            var reach = child is RectTransform rt ? Vector2.Max(half, rt.sizeDelta * new Vector2(child.localScale.X, child.localScale.Y) * 0.5f) : half;
+            min = Vector2.Min(min, p - reach);
+            max = Vector2.Max(max, p + reach);
         }
         return (min, max);
     }
