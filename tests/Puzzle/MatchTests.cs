@@ -58,18 +58,20 @@ public sealed class MatchTests : GameSceneTestBase
     [InlineData("0,1|0,0|", 0, 1)]
     public void OfTwoEquallyNearSlotsTheFirstListedWins(string positions, int col, int row)
     {
-        // A far stone makes the board as large as the largest, drawn at about board size, so the
-        // point halfway between the two slots lies within reach of both.
-        var board = Build(positions + "9,6,x|", "0,0-3,3|");
+        var board = Build(positions, "0,0-3,3|");
         var piece = board.pieces[0];
+        // Drawn at board size, as the largest boards are, the point halfway between the two slots
+        // lies within reach of both; and out of the scaled tray the piece lies exactly where it is put.
+        var frame = scene.Find("Board Frame").transform;
+        frame.localScale = Vector3.One;
+        frame.localPosition = Vector3.Zero;
+        piece.transform.SetParent(null, true);
         var low = scene.SlotWorld(0, 0);
         var high = scene.SlotWorld(0, 1);
 
         // Halfway between the two, nudged until both distances are the same float.
         float y = (low.Y + high.Y) * 0.5f;
         bool tied = false;
-        // Out of the scaled tray, the piece's world position is exactly the one set.
-        piece.transform.SetParent(null, true);
         for (int i = -32; i <= 32 && !tied; i++)
         {
             float candidate = y;
