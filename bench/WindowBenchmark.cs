@@ -23,7 +23,7 @@ public sealed class WindowBenchmark : IBenchmark
     public string Name => "window";
 
     public const int BenchWorld = 4, BenchLevel = 68;
-    private static readonly (int width, int height)[] Sizes = [(540, 960), (1080, 1920)];
+    private static readonly (int width, int height)[] Sizes = [(540, 960), (1080, 1920), (1920, 1080)];
     private const int StartRuns = 5;
     private const int Rounds = 3;
 

@@ -15,6 +15,9 @@ public sealed record DesktopOptions
 
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>The size came from <c>--size</c>, which wins over the size the last run left.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Where to write a PNG of the window: after <see cref="Frames"/> frames, or when the game quits.</summary>
     public string? ScreenshotPath { get; init; }
 
@@ -61,7 +64,8 @@ public readonly record struct ParseResult(DesktopOptions? Options, string? Error
 /// </summary>
 public static class CommandLine
 {
-    public const int MinSide = 100;
+    /// <summary>Below this the screens' layout would break; a window is never made smaller either.</summary>
+    public const int MinSide = WindowPlacement.MinWidth;
     public const int MaxSide = 8192;
 
     public const string Usage =
@@ -70,7 +74,8 @@ public static class CommandLine
 
           --data-dir DIR       keep the player's data (preferences, pictures) in DIR
                                (default: the per-user data folder, e.g. ~/.local/share/Tessel)
-          --size WxH           open the window at W x H pixels (default 540x960)
+          --size WxH           open the window at W x H pixels, at least 480x480 (default: the
+                               size the last run left, else 540x960)
           --screenshot FILE    write a PNG of the window to FILE: after --frames N frames,
                                or when the game quits
           --frames N           draw N frames, then exit
@@ -144,7 +149,7 @@ public static class CommandLine
                 case "--size":
                     if (!TryParseSize(value, out int w, out int h))
                         return Fail($"'{value}' is not a window size: give it as WIDTHxHEIGHT, each {MinSide} to {MaxSide}, e.g. 540x960.");
-                    options = options with { Width = w, Height = h };
+                    options = options with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--screenshot":
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

@@ -43,14 +43,19 @@ internal sealed class GameWindow
         string? cache = StartCacheFolder;
         var fontsLoading = Task.Run(() => GameFonts.Load(dataPath, cache == null ? null : StartCache.ReadFonts(cache)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var placement = PlacementFolder is { } folder ? WindowPlacement.Read(folder) : null;
+        bool remembered = !options.SizeGiven && placement?.Width != null;
+        int width = remembered ? placement!.Width!.Value : options.Width;
+        int height = remembered ? placement!.Height!.Value : options.Height;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened: check that the display accepts OpenGL windows.");
             return 1;
         }
         WindowIcon.Set(Application.dataPath);
+        Place(placement, remembered);
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -102,8 +107,10 @@ internal sealed class GameWindow
             if (waker?.TakeExposed() == true) mustDraw = true;
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             if (w != drawnWidth || h != drawnHeight) mustDraw = true;
+            if (w != reportedWidth || h != reportedHeight) SizeChanged(w, h);
             Screen.Set(w, h);
             input.Poll(w, h);
+            if (input.FullScreenToggled) ToggleFullScreen();
 
             // After a wait nothing was running, so the whole pause counts: a timer due in it fires now.
             double elapsed = (frameStart - last) / (double)Stopwatch.Frequency;
@@ -169,6 +176,7 @@ internal sealed class GameWindow
 
         // Whatever the scenes changed since their last flush is kept.
         PlayerPrefs.Save();
+        if (PlacementFolder is { } keepIn) CurrentPlacement().Write(keepIn);
         MainThread.Posted = null;
         waker?.Dispose();
         waker = null;
@@ -180,6 +188,89 @@ internal sealed class GameWindow
         fonts.Dispose();
         Raylib.CloseWindow();
         return status;
+    }
+
+    /// <summary>Where the window's size, place and full screen are kept between runs; null to keep nothing.</summary>
+    public string? PlacementFolder { get; init; }
+
+    public const string FullScreenLine = "window full screen";
+    public const string WindowedLine = "window windowed";
+
+    public const string SizeLine = "window size ";
+
+    // The window's place and size before it went full screen, to go back to and to keep.
+    private int windowedX, windowedY, windowedWidth, windowedHeight;
+    private int minWidth = WindowPlacement.MinWidth, minHeight = WindowPlacement.MinHeight;
+    private int reportedWidth, reportedHeight;
+
+    /// <summary>
+    /// Says the new size, for scripts that drive the window, and grows a window made smaller than
+    /// the screens are laid out for: the minimum is only a hint, which not every desktop keeps.
+    /// </summary>
+    private void SizeChanged(int renderWidth, int renderHeight)
+    {
+        reportedWidth = renderWidth;
+        reportedHeight = renderHeight;
+        Console.WriteLine(SizeLine + renderWidth + "x" + renderHeight);
+        if (IsFullScreen || Raylib.IsWindowMinimized()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w < minWidth || h < minHeight) Raylib.SetWindowSize(Math.Max(w, minWidth), Math.Max(h, minHeight));
+    }
+
+    /// <summary>
+    /// The minimum size, the remembered place, and full screen as the last run left it. Sizes given
+    /// in pixels at the usual density grow on a denser display, so texts keep their size there.
+    /// </summary>
+    private void Place(WindowPlacement? placement, bool rememberedSize)
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        float density = Math.Clamp(Math.Max(dpi.X, dpi.Y), 1f, 4f);
+        minWidth = (int)(WindowPlacement.MinWidth * density);
+        minHeight = (int)(WindowPlacement.MinHeight * density);
+        Raylib.SetWindowMinSize(minWidth, minHeight);
+        if (!rememberedSize && density > 1.01f)
+            Raylib.SetWindowSize((int)(Raylib.GetScreenWidth() * density), (int)(Raylib.GetScreenHeight() * density));
+        if (placement is { X: { } x, Y: { } y } && OnAMonitor(x, y)) Raylib.SetWindowPosition(x, y);
+        RememberWindowed();
+        if (placement is { FullScreen: true } && !options.SizeGiven) ToggleFullScreen();
+    }
+
+    /// <summary>Whether the top left of a window at (x, y) lies on one of the monitors, so a window there can be seen and moved.</summary>
+    private static bool OnAMonitor(int x, int y)
+    {
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (x >= at.X && y >= at.Y && x < at.X + w - 64 && y < at.Y + h - 64) return true;
+        }
+        return false;
+    }
+
+    private void RememberWindowed()
+    {
+        var at = Raylib.GetWindowPosition();
+        windowedX = (int)at.X;
+        windowedY = (int)at.Y;
+        windowedWidth = Raylib.GetScreenWidth();
+        windowedHeight = Raylib.GetScreenHeight();
+    }
+
+    private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Full screen as desktop games do it: a borderless window over the whole monitor, at its own resolution.</summary>
+    private void ToggleFullScreen()
+    {
+        if (!IsFullScreen) RememberWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        Console.WriteLine(IsFullScreen ? FullScreenLine : WindowedLine);
+    }
+
+    private WindowPlacement CurrentPlacement()
+    {
+        if (!IsFullScreen) RememberWindowed();
+        int width = Math.Max(windowedWidth, WindowPlacement.MinWidth), height = Math.Max(windowedHeight, WindowPlacement.MinHeight);
+        return new WindowPlacement(windowedX, windowedY, width, height, IsFullScreen);
     }
 
     /// <summary>Wakes the frame loop when it waits for input; safe from any thread.</summary>

@@ -95,7 +95,7 @@ var store = Task.Run(() =>
 
 // A stop signal or a lost window ends the game like its close button: saved, then closed.
 using var stop = StopSignals.Register();
-return new GameWindow(options) { StartCacheFolder = startCache }.Run(world =>
+return new GameWindow(options) { StartCacheFolder = startCache, PlacementFolder = Application.persistentDataPath }.Run(world =>
 {
     storeNeeded.Cancel();
     var (opened, ciphers) = store.GetAwaiter().GetResult();

@@ -75,6 +75,10 @@ internal sealed class WindowInput
 
     private Vector2 last = new(float.NaN, float.NaN);
     private readonly bool events;
+    private bool altHeld;
+
+    /// <summary>F11 or Alt+Enter came since the last frame: the window should go to or leave full screen. The game never sees those keys.</summary>
+    public bool FullScreenToggled { get; private set; }
 
     /// <summary>Reads the current window; made after the window is open.</summary>
     public WindowInput() => events = GlfwEvents.Install();
@@ -91,6 +95,7 @@ internal sealed class WindowInput
 
     public void Poll(int renderWidth, int renderHeight)
     {
+        FullScreenToggled = false;
         // The mouse comes in window units, which differ from render pixels on a high-density screen.
         float sx = renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth());
         float sy = renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight());
@@ -112,6 +117,12 @@ internal sealed class WindowInput
                 last = screen;
             }
             int key = e.key < KeyOf.Length ? KeyOf[e.key] : -1;
+            if (e.kind is GlfwEvents.Kind.KeyDown or GlfwEvents.Kind.KeyUp && IsAlt(e.key)) altHeld = e.kind == GlfwEvents.Kind.KeyDown;
+            if (IsFullScreenKey(e.key, altHeld))
+            {
+                if (e.kind == GlfwEvents.Kind.KeyDown) FullScreenToggled = true;
+                continue;
+            }
             switch (e.kind)
             {
                 case GlfwEvents.Kind.ButtonDown: Input.PostPointerDown(screen); break;
@@ -131,6 +142,12 @@ internal sealed class WindowInput
         }
     }
 
+    private static bool IsAlt(int key) => key is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt;
+
+    /// <summary>F11, and Enter while Alt is held, belong to the window.</summary>
+    internal static bool IsFullScreenKey(int key, bool altHeld) =>
+        key == (int)KeyboardKey.F11 || (altHeld && key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter);
+
     /// <summary>Where the callbacks could not be put in place: the states of the frame, as raylib keeps them.</summary>
     private void PollStates(int renderHeight, float sx, float sy)
     {
@@ -145,8 +162,12 @@ internal sealed class WindowInput
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.PostPointerDown(screen);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PostPointerUp(screen);
 
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            FullScreenToggled = true;
         for (int i = 0; i < Keys.Length; i++)
         {
+            if (IsFullScreenKey((int)Keys[i].raylib, alt)) continue;
             if (Raylib.IsKeyPressed(Keys[i].raylib)) Input.PostKeyDown(Keys[i].key);
             else if (Raylib.IsKeyPressedRepeat(Keys[i].raylib)) Input.PostKeyRepeat(Keys[i].key);
             if (Raylib.IsKeyReleased(Keys[i].raylib)) Input.PostKeyUp(Keys[i].key);

@@ -124,6 +124,12 @@ public sealed class KeyboardPlay : Component
         }
     }
 
+    /// <summary>After the board was laid out anew: the carried piece hovers over its cell again at once.</summary>
+    public void KeepCarriedAfterRelayout()
+    {
+        if (isCarrying) chosen!.CarryByKeys(carriedCell, 0f);
+    }
+
     /// <summary>Left and right step a column, up and down a row; odd columns sit half a cell higher, so a run of steps right zigzags along a row.</summary>
     private static Vector2 ArrowDirection()
     {

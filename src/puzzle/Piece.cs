@@ -60,6 +60,7 @@ public class Piece : Component
 
     // The lift's move, or the keyboard's step from cell to cell; stopped by the first drag step.
     private TweenHandle liftMove;
+    private TweenHandle trayScaleTween;
 
     // The flights' completion callbacks, made once so a release allocates no delegate.
     private Action? completeMoveToBoard;
@@ -155,8 +156,11 @@ public class Piece : Component
     {
         // Cells lie around the anchor cell, the piece's origin, so growing by a factor moves each
         // cell's offset from the origin by that factor.
-        float scale = transform.localScale.Y;
-        float grow = scale > 0f ? 1f / scale : 1f;
+        // Board size is scale 1 in the drag region, which the layout may scale apart from the tray.
+        float scale = transform.lossyScale.Y;
+        var drag = MonoUtils.instance?.dragRegion;
+        float boardSize = drag != null ? drag.lossyScale.Y : scale / Math.Max(transform.localScale.Y, float.Epsilon);
+        float grow = scale > 0f ? boardSize / scale : 1f;
         float origin = transform.position.Y;
         float lowest = float.MaxValue;
         for (int i = 0; i < tiles.Count; i++)
@@ -228,7 +232,13 @@ public class Piece : Component
     {
         var board = TileRegion.instance;
         if (status != Status.Dragging || !carriedByKeys || board == null) return;
-        liftMove = Tween.MoveTo(gameObject, board.CellWorldPosition(cell) + KEYS_HOVER, seconds);
+        var to = board.CellWorldPosition(cell) + KEYS_HOVER;
+        if (seconds > 0f) liftMove = Tween.MoveTo(gameObject, to, seconds);
+        else
+        {
+            liftMove.Stop();
+            transform.position = to;
+        }
         board.CheckMatchAt(this, cell);
     }
 
@@ -247,10 +257,27 @@ public class Piece : Component
         Drop();
     }
 
+    /// <summary>
+    /// After the board was laid out anew at <paramref name="ratio"/> times its size: a piece held by
+    /// the pointer keeps the cell it was gripped by under the pointer, its lift and offset grown or
+    /// shrunk with the board, so it follows the pointer and snaps as before.
+    /// </summary>
+    public void KeepHeldAfterRelayout(float ratio)
+    {
+        if (status != Status.Dragging || carriedByKeys || ratio <= 0f) return;
+        liftMove.Stop();
+        var pointer = PointerWorldPosition();
+        var offset = (beginPosition + upDelta - beginTouchPosition) * ratio;
+        beginTouchPosition = pointer;
+        beginPosition = pointer + offset - upDelta;
+        transform.position = pointer + offset;
+        TileRegion.instance?.CheckMatch(this);
+    }
+
     /// <summary>The return flight of a release that did not fit: shrinking to tray size on the way.</summary>
     private void FlyBackToTray()
     {
-        Tween.ScaleToAtSpeed(gameObject, TrayScale, SCALE_SPEED);
+        trayScaleTween = Tween.ScaleToAtSpeed(gameObject, TrayScaleWhileFlying(), SCALE_SPEED);
         Tween.MoveToAtSpeed(gameObject, BottomWorldPosition(), RETURN_SPEED, completeMoveToBottomEndDrag);
     }
 
@@ -290,7 +317,7 @@ public class Piece : Component
         transform.SetParent(MonoUtils.Required(utils.dragRegion, nameof(utils.dragRegion)), true);
         TileRegion.instance?.OnPieceLifted(this, PiecePlace.Of(this));
         TileRegion.instance?.ClearCovers(this);
-        Tween.ScaleToAtSpeed(gameObject, TrayScale, SCALE_SPEED);
+        trayScaleTween = Tween.ScaleToAtSpeed(gameObject, TrayScaleWhileFlying(), SCALE_SPEED);
         Tween.MoveToAtSpeed(gameObject, BottomWorldPosition(), SEND_BACK_SPEED, completeMoveToBottom);
         status = Status.OnTween;
     }
@@ -337,6 +364,9 @@ public class Piece : Component
         status = Status.OnBoard;
         var utils = MonoUtils.Required(MonoUtils.instance, "instance");
         transform.SetParent(MonoUtils.Required(utils.piecesTransform, nameof(utils.piecesTransform)), true);
+        // Exactly on its slots, also when the board was laid out anew while it flew.
+        if (matches.Count > 0) transform.localPosition = TileRegion.GetLocalPosition(matches[0].position);
+        transform.localScale = Vector3.One;
         for (int i = 0; i < matches.Count; i++)
         {
             matches[i].hasCover = true;
@@ -356,6 +386,10 @@ public class Piece : Component
         status = Status.OnBottom;
         var utils = MonoUtils.Required(MonoUtils.instance, "instance");
         transform.SetParent(MonoUtils.Required(utils.piecesBottomTransform, nameof(utils.piecesBottomTransform)), true);
+        // The shrinking may outlast the flight; its size was the drag region's, so it ends here.
+        trayScaleTween.Stop();
+        transform.localPosition = TileRegion.GetLocalPosition(bottomPosition) * Const.SCALED_TILE;
+        transform.localScale = TrayScale;
         shadows?.SetActive(true);
         FadeIn();
         TileRegion.instance?.OnPieceSettled(this);
@@ -383,6 +417,15 @@ public class Piece : Component
     }
 
     private static readonly Vector3 TrayScale = new(Const.SCALED_TILE, Const.SCALED_TILE, Const.SCALED_TILE);
+
+    /// <summary>The scale in the drag region at which the piece is as large as it will be in the tray, which may be scaled apart from the board.</summary>
+    private Vector3 TrayScaleWhileFlying()
+    {
+        var utils = MonoUtils.instance;
+        if (utils?.piecesBottomTransform == null || utils.dragRegion == null) return TrayScale;
+        float drag = utils.dragRegion.lossyScale.X;
+        return drag > 0f ? TrayScale * (utils.piecesBottomTransform.lossyScale.X / drag) : TrayScale;
+    }
 
     private Vector3 BottomWorldPosition() =>
         TileRegion.instance?.GetBotPosition(bottomPosition) ?? transform.position;

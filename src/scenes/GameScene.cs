@@ -5,8 +5,9 @@ namespace Tessel;
 
 /// <summary>
 /// The game scene: a title bar, the board, the tray of pieces beneath it, and the level
-/// controller that fills them. Laid out in design pixels in the 720 x 1280 box, origin at its
-/// centre, y up; one board unit is one design pixel, so the lift of 1.3 world units is 130 pixels.
+/// controller that fills them. Built in design pixels in the 720 x 1280 box, origin at its
+/// centre, y up; <see cref="GameLayout"/> then scales the board and the tray to their areas, and
+/// in a lying window sets the tray beside the board in the 1280 wide box.
 /// </summary>
 public static class GameScene
 {
@@ -44,7 +45,7 @@ public static class GameScene
 
     public static void Build()
     {
-        MainCamera();
+        MainCamera(lyingToo: true);
         var canvas = Canvas();
         SceneUi.Bands(canvas, UICamera.instance!);
 
@@ -57,6 +58,18 @@ public static class GameScene
         var message = Message(canvas);
         var hintNudge = GameControls.Build(levelText.transform.parent!);
         var decoyGuide = DecoyGuide(canvas);
+        canvas.gameObject.AddComponent<GameLayout>(l =>
+        {
+            l.topBar = (RectTransform)levelText.transform.parent!;
+            l.board = board;
+            l.boardFrame = board.transform.parent;
+            l.tray = (RectTransform)tray;
+            l.trayPieces = trayPieces;
+            l.trayOutlines = trayOutlines;
+            l.dragRegion = dragRegion;
+            l.message = message.rectTransform;
+            l.decoyGuide = decoyGuide.rectTransform;
+        });
         // Last on the canvas, so that the dialogs lie above everything else, and a toast above them.
         DialogTemplates.AddDialogLayer(canvas);
         ToastTemplate.Build(canvas, ToastTemplate.GamePosition);
@@ -98,11 +111,12 @@ public static class GameScene
         });
     }
 
-    internal static void MainCamera()
+    /// <summary>The main camera; with <paramref name="lyingToo"/> it lays the design box down in a window wider than high.</summary>
+    internal static void MainCamera(bool lyingToo = false)
     {
         var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         go.AddComponent<Camera>(c => c.backgroundColor = Background);
-        go.AddComponent<UICamera>(DesignBox.Apply);
+        go.AddComponent<UICamera>(lyingToo ? DesignBox.ApplyBoth : DesignBox.Apply);
     }
 
     internal static Transform Canvas()
@@ -132,7 +146,9 @@ public static class GameScene
     private static TileRegion Board(Transform canvas, out Transform backgroundTiles, out Transform highlights,
         out Transform placedPieces, out Transform hintPieces)
     {
-        var go = GameObject.CreateRect("Board", canvas);
+        // The frame is what the layout scales and moves; inside it the board centres itself on BoardCentre as it loads.
+        var frame = GameObject.CreateRect("Board Frame", canvas);
+        var go = GameObject.CreateRect("Board", frame.transform);
         go.rectTransform.pivot = Vector2.Zero;
         go.rectTransform.anchoredPosition = BoardCentre;
         backgroundTiles = Container(go.transform, "Board Cells", Vector2.Zero);

@@ -29,6 +29,14 @@ public class CCamera : Component
     public float minAspect;
     public float maxAspect;
 
+    /// <summary>
+    /// The box used instead while the window is at least as wide as high, the box set in the fields above
+    /// being the upright one; none keeps that one box for every shape of window.
+    /// </summary>
+    public DesignRange? lyingDesign;
+
+    private DesignRange uprightDesign;
+
     /// <summary>Told after every fit.</summary>
     public readonly List<Action> onScreenSizeChanged = new();
 
@@ -36,9 +44,25 @@ public class CCamera : Component
     {
         cam = GetComponent<Camera>()
             ?? throw new InvalidOperationException($"The fitting camera on '{gameObject.name}' needs a Camera on the same object.");
+        uprightDesign = DesignRange.Of(this);
+        DeriveRange();
+        UpdateCamera();
+    }
+
+    private void DeriveRange()
+    {
         matchWidth = minWidth == maxWidth;
         (minAspect, maxAspect) = AspectRange(landscape, minWidth, minHeight, maxWidth, maxHeight);
-        UpdateCamera();
+    }
+
+    /// <summary>Takes the lying box in a window wider than high and the upright one otherwise, when the camera has both.</summary>
+    private void FollowWindowShape()
+    {
+        if (lyingDesign is not { } lying) return;
+        bool wide = screenWidth >= screenHeight;
+        if (wide == landscape) return;
+        (wide ? lying : uprightDesign).ApplyTo(this);
+        DeriveRange();
     }
 
     /// <summary>
@@ -75,6 +99,7 @@ public class CCamera : Component
     {
         screenWidth = Screen.width;
         screenHeight = Screen.height;
+        FollowWindowShape();
         aspect = landscape ? screenWidth / (float)screenHeight : screenHeight / (float)screenWidth;
         Fit(landscape);
         ReserveBelow(AdNetwork.BottomReserve);

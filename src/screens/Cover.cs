@@ -31,6 +31,9 @@ public sealed class Cover : Component
             float bandWidth = hGap > left.sizeDelta.X ? hGap : camera.landscape ? 400f : 800f;
             SetWidth(left, bandWidth);
             SetWidth(right, bandWidth);
+            // The box may have been laid down or stood up since, so the bands start at its edges.
+            SetX(left, -camera.width * 100f);
+            SetX(right, camera.width * 100f);
         }
         if (above != null)
         {
@@ -45,6 +48,11 @@ public sealed class Cover : Component
     private static void SetWidth(RectTransform? band, float w)
     {
         if (band != null) band.sizeDelta = new Vector2(w, band.sizeDelta.Y);
+    }
+
+    private static void SetX(RectTransform? band, float x)
+    {
+        if (band != null) band.anchoredPosition = new Vector2(x, band.anchoredPosition.Y);
     }
 
     private static void SetHeight(RectTransform? band, float h)

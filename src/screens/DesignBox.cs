@@ -4,7 +4,8 @@ namespace Tessel;
 
 /// <summary>
 /// The boxes the scenes of the game are laid out in: upright, 720 design pixels wide and 1280 to
-/// 1560 high; lying, the same box turned, 720 high and 1280 to 1560 wide.
+/// 1560 high. The menus' lying box is the same box turned, 720 high and 1280 to 1560 wide; the
+/// board's lying box is 1280 wide and 720 to 1280 high, so a square window gives the board room too.
 /// </summary>
 public static class DesignBox
 {
@@ -12,19 +13,31 @@ public static class DesignBox
     public const float MIN_HEIGHT = 1280f;
     public const float MAX_HEIGHT = 1560f;
 
+    // The menus' lying box.
     public const float LYING_HEIGHT = WIDTH;
     public const float LYING_MIN_WIDTH = MIN_HEIGHT;
     public const float LYING_MAX_WIDTH = MAX_HEIGHT;
 
-    /// <summary>Sets a fitting camera's design range to the game's upright box; use it as the camera's initialiser.</summary>
+    // The board's lying box.
+    public const float LYING_WIDTH = 1280f;
+    public const float LYING_MIN_HEIGHT = 720f;
+    public const float LYING_MAX_HEIGHT = 1280f;
+
+    public static readonly DesignRange Upright = new(false, WIDTH, MIN_HEIGHT, WIDTH, MAX_HEIGHT);
+    public static readonly DesignRange Lying = new(true, LYING_WIDTH, LYING_MIN_HEIGHT, LYING_WIDTH, LYING_MAX_HEIGHT);
+
+    /// <summary>Sets a fitting camera's design range to the game's box; use it as the camera's initialiser.</summary>
     public static void Apply(CCamera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        camera.landscape = false;
-        camera.minWidth = WIDTH;
-        camera.maxWidth = WIDTH;
-        camera.minHeight = MIN_HEIGHT;
-        camera.maxHeight = MAX_HEIGHT;
+        Upright.ApplyTo(camera);
+    }
+
+    /// <summary>As <see cref="Apply"/>, and lets the camera lay the box down whenever the window is wider than high.</summary>
+    public static void ApplyBoth(CCamera camera)
+    {
+        Apply(camera);
+        camera.lyingDesign = Lying;
     }
 
     /// <summary>Sets a fitting camera's design range to the game's lying box.</summary>
@@ -50,4 +63,20 @@ public static class DesignBox
         if (IsLying(Screen.width, Screen.height)) ApplyLying(camera);
         else Apply(camera);
     }
+}
+
+/// <summary>One design box: its orientation and the ranges of its width and height in design pixels.</summary>
+public readonly record struct DesignRange(bool landscape, float minWidth, float minHeight, float maxWidth, float maxHeight)
+{
+    public void ApplyTo(CCamera camera)
+    {
+        camera.landscape = landscape;
+        camera.minWidth = minWidth;
+        camera.minHeight = minHeight;
+        camera.maxWidth = maxWidth;
+        camera.maxHeight = maxHeight;
+    }
+
+    public static DesignRange Of(CCamera camera) =>
+        new(camera.landscape, camera.minWidth, camera.minHeight, camera.maxWidth, camera.maxHeight);
 }

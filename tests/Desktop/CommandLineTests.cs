@@ -17,15 +17,15 @@ public class CommandLineTests
 
     public static TheoryData<string[], DesktopOptions> Accepted => new()
     {
-        { ["--size", "720x1280"], new DesktopOptions { Width = 720, Height = 1280 } },
-        { ["--size=1024X768"], new DesktopOptions { Width = 1024, Height = 768 } },
-        { ["--size", "100x8192"], new DesktopOptions { Width = 100, Height = 8192 } },
+        { ["--size", "720x1280"], new DesktopOptions { Width = 720, Height = 1280, SizeGiven = true } },
+        { ["--size=1024X768"], new DesktopOptions { Width = 1024, Height = 768, SizeGiven = true } },
+        { ["--size", "480x8192"], new DesktopOptions { Width = 480, Height = 8192, SizeGiven = true } },
         { ["--data-dir", "/tmp/my data"], new DesktopOptions { DataDir = "/tmp/my data" } },
         { ["--data-dir=rel/dir"], new DesktopOptions { DataDir = "rel/dir" } },
         { ["--screenshot", "out/Shot.PNG", "--frames", "30"], new DesktopOptions { ScreenshotPath = "out/Shot.PNG", Frames = 30 } },
         { ["--screenshot", "on-quit.png"], new DesktopOptions { ScreenshotPath = "on-quit.png" } },
         { ["--frames", "1"], new DesktopOptions { Frames = 1 } },
-        { ["--frames", "5", "--size", "300x400", "--data-dir", "d"], new DesktopOptions { Frames = 5, Width = 300, Height = 400, DataDir = "d" } },
+        { ["--frames", "5", "--size", "480x640", "--data-dir", "d"], new DesktopOptions { Frames = 5, Width = 480, Height = 640, DataDir = "d", SizeGiven = true } },
         { ["--size", "10x10", "--help"], new DesktopOptions { ShowHelp = true } },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
         { ["--version"], new DesktopOptions { ShowVersion = true } },
@@ -62,6 +62,8 @@ public class CommandLineTests
     [InlineData("is not a window size", "--size", "540x")]
     [InlineData("is not a window size", "--size", "-540x960")]
     [InlineData("is not a window size", "--size", "99x960")]
+    [InlineData("is not a window size", "--size", "479x960")]
+    [InlineData("is not a window size", "--size", "900x479")]
     [InlineData("is not a window size", "--size", "540x8193")]
     [InlineData("is not a window size", "--size", "540x960x2")]
     [InlineData("is not a window size", "--size", "99999999999x960")]

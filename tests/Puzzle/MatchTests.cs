@@ -60,6 +60,12 @@ public sealed class MatchTests : GameSceneTestBase
     {
         var board = Build(positions, "0,0-3,3|");
         var piece = board.pieces[0];
+        // Drawn at board size, as the largest boards are, the point halfway between the two slots
+        // lies within reach of both; and out of the scaled tray the piece lies exactly where it is put.
+        var frame = scene.Find("Board Frame").transform;
+        frame.localScale = Vector3.One;
+        frame.localPosition = Vector3.Zero;
+        piece.transform.SetParent(null, true);
         var low = scene.SlotWorld(0, 0);
         var high = scene.SlotWorld(0, 1);
 

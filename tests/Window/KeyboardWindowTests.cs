@@ -108,7 +108,8 @@ public sealed class KeyboardWindowTests : WindowTestBase
         var image = PngImage.Load(shot);
         var lowest = piece.tiles.OrderBy(t => t.transform.position.Y).First().transform.position;
         // Halfway across the ring: the cell's apothem, plus half of what the outline cell adds to it, in world units.
-        float apothem = Tile.HEIGHT * 0.5f * GameScene.UnitsPerDesignPixel;
+        // The board may be drawn larger than board size: the piece's cells have its scale.
+        float apothem = Tile.HEIGHT * 0.5f * piece.tiles[0].transform.lossyScale.Y;
         var below = lowest - new Vector3(0, apothem * (1f + (BoardTemplates.CHOICE_OUTLINE_SCALE - 1f) * 0.5f), 0);
         var s = mirror.ToScreen(below);
         var pixel = ((int)MathF.Round(s.X), (int)MathF.Round(Height - s.Y));
