@@ -38,6 +38,9 @@ public sealed class GameLayout : Component
 
     private static readonly Vector2 DecoyNoteSize = GameScene.DecoyNoteSize;
 
+    /// <summary>The smallest the decoy note is drawn, so its two lines stay readable.</summary>
+    private const float MIN_NOTE_SCALE = 0.7f;
+
     /// <summary>Top bar children this far from its middle keep their distance to the nearer edge.</summary>
     private const float EDGE_CHILD = 100f;
 
@@ -123,7 +126,11 @@ public sealed class GameLayout : Component
         var panel = GameScene.TrayPanelSize;
         trayScale = TrayScaleFor(panel.X - 2f * TRAY_PADDING, panel.Y - 2f * TRAY_PADDING);
         PlaceTray(GameScene.TrayCentre, panel);
-        if (decoyGuide != null) decoyGuide.anchoredPosition = Vector2.Zero;
+        if (decoyGuide != null)
+        {
+            decoyGuide.localScale = Vector3.One;
+            decoyGuide.anchoredPosition = Vector2.Zero;
+        }
     }
 
     private void LayOutLying(float boxWidth, float boxHeight)
@@ -161,20 +168,28 @@ public sealed class GameLayout : Component
         var trayCentre = new Vector2(right - spare - panel.X * 0.5f, middle);
         PlaceBoard(boardCentre);
         PlaceTray(trayCentre, panel);
-        PlaceDecoyGuide(boardCentre.X, trayCentre, panel, bottom, right);
+        PlaceDecoyGuide(trayCentre, panel, bottom, right);
     }
 
-    /// <summary>The decoy note goes under the tray where there is room for it, else over the foot of the board.</summary>
-    private void PlaceDecoyGuide(float boardX, Vector2 trayCentre, Vector2 panel, float bottom, float right)
+    /// <summary>
+    /// The decoy note goes under the tray where there is room for it, else over the foot of the
+    /// tray, made narrow enough to stay in the tray's column: it must never hide a slot.
+    /// </summary>
+    private void PlaceDecoyGuide(Vector2 trayCentre, Vector2 panel, float bottom, float right)
     {
         if (decoyGuide == null) return;
         float room = trayCentre.Y - panel.Y * 0.5f - bottom;
         var note = DecoyNoteSize;
-        bool underTray = room >= note.Y + MARGIN * 0.5f;
-        float x = underTray ? MathF.Min(trayCentre.X, right - note.X * 0.5f) : boardX;
-        float y = bottom + note.Y * 0.5f;
-        // The holder stands where the note's offset beneath it puts the note at (x, y).
-        decoyGuide.anchoredPosition = new Vector2(x, y - GameScene.DecoyNoteCentre.Y);
+        // Under the tray it may be a little smaller; only when that room is too small for a readable
+        // note does it go over the tray's foot.
+        float underScale = MathF.Min(1f, room / (note.Y + MARGIN * 0.5f));
+        bool underTray = underScale >= MIN_NOTE_SCALE;
+        float scale = underTray ? underScale : MathF.Min(1f, panel.X / note.X);
+        float x = underTray ? MathF.Min(trayCentre.X, right - note.X * scale * 0.5f) : trayCentre.X;
+        float y = underTray ? bottom + note.Y * scale * 0.5f : trayCentre.Y - panel.Y * 0.5f + note.Y * scale * 0.5f;
+        // The holder stands where the note's offset beneath it, scaled with it, puts the note at (x, y).
+        decoyGuide.localScale = new Vector3(scale, scale, 1f);
+        decoyGuide.anchoredPosition = new Vector2(x, y - GameScene.DecoyNoteCentre.Y * scale);
     }
 
     private Vector2 CellsSize => measured ? cellsMax - cellsMin : Vector2.Zero;

@@ -160,12 +160,17 @@ public sealed class TextFitLayoutTests : PrefsTestBase
     }
 
     [Theory]
-    [InlineData(3, 11)]
-    [InlineData(4, 68)]
-    public void TheDecoyNoteHidesNoSlot(int world, int level)
+    [InlineData(3, 11, 540, 960)]
+    [InlineData(4, 68, 540, 960)]
+    [InlineData(3, 11, 1280, 720)]
+    [InlineData(4, 68, 1280, 720)]
+    [InlineData(4, 68, 1920, 1080)]
+    [InlineData(4, 68, 900, 600)]
+    [InlineData(4, 68, 480, 480)]
+    public void TheDecoyNoteHidesNoSlot(int world, int level, int width, int height)
     {
         string record = File.ReadAllText(Path.Combine(Application.dataPath, LevelLibrary.ResourcePath(world, level)));
-        game = new GameSceneHost(540, 960);
+        game = new GameSceneHost(width, height);
         game.WriteLevelText(world, level, record);
         game.Open(world, level);
 
