@@ -111,6 +111,8 @@ return new GameWindow(options) { StartCacheFolder = startCache }.Run(world =>
             dialogs.onDialogsOpened.Add(() => Console.WriteLine(DialogLinePrefix + dialogs.current?.dialogType));
             dialogs.onDialogsClosed.Add(() => Console.WriteLine(DialogsClosedLine));
         }
+        // And the toasts it shows, on one line each.
+        Toast.instance?.onMessageShown.Add(message => Console.WriteLine(ToastLinePrefix + message.Replace('\n', ' ')));
     });
     if (options.MakeLevel)
     {
@@ -148,4 +150,5 @@ internal static partial class Program
     public const string SceneLinePrefix = "scene ";
     public const string DialogLinePrefix = "dialog ";
     public const string DialogsClosedLine = "dialogs closed";
+    public const string ToastLinePrefix = "toast ";
 }
