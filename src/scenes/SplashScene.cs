@@ -30,9 +30,10 @@ public static class SplashScene
         SceneUi.Label(canvas, "Tagline", "Fill the board, piece by piece", new Vector2(0, 110), 32, GameScene.MutedInk);
 
         var splash = new GameObject("Splash").AddComponent<Splash>();
-        AdsManager.Ensure(AdsManager.FromSettings);
+        // The banner comes once the policy is accepted; its room is kept from the first frame.
+        AdsManager.Ensure(AdsManager.FromSettings).ExpectBanner();
 
-        var policy = SceneUi.Box(canvas, "Policy Panel", new Vector2(0, -230), new Vector2(620, 500), SceneUi.Panel, SceneUi.PanelColour, takesInput: true);
+        var policy = KitStyle.DialogPanel(canvas, "Policy Panel", new Vector2(0, -230), new Vector2(620, 500));
         SceneUi.Label(policy.transform, "Policy Title", PolicyTitle, new Vector2(0, 180), 42, GameScene.Ink, bold: true);
         SceneUi.Label(policy.transform, "Policy Message", PolicyMessage, new Vector2(0, 60), 29, GameScene.MutedInk, width: 580, lines: 3);
         SceneUi.Button(policy.transform, PolicyLinkCaption, new Vector2(0, -70), new Vector2(440, 84), SceneUi.Secondary, splash.PolicyLink, fontSize: 32);
@@ -51,6 +52,9 @@ public static class SplashScene
         var hint = SceneUi.Label(canvas, "Back Hint", Splash.QuitHint, Vector2.Zero, 26, GameScene.MutedInk);
         hint.gameObject.AddComponent<EdgeAnchor>(a => { a.top = false; a.inset = 60; });
         hint.gameObject.SetActive(false);
+
+        // A page the policy link could not open is told here.
+        ToastTemplate.Build(canvas, ToastTemplate.GamePosition);
 
         splash.policyPanel = policy.gameObject;
         splash.Loading = loading;
