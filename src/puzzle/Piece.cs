@@ -313,7 +313,7 @@ public class Piece : Component
             boardPositions.Add(matches[i].position);
         }
         UpdateTileBoardPosition();
-        TileRegion.instance?.CheckGameComplete();
+        TileRegion.instance?.CheckGameComplete(this);
         shadows?.SetActive(false);
         Utils.IncreaseNumMoves(GameState.chosenWorld, GameState.chosenLevel);
     }
