@@ -22,9 +22,9 @@ public sealed class BoardCelebration : Component
     public const float POP = 0.1f;
 
     public const int SPARKS = 28;
-    public const float SPARK_MIN_SECONDS = 0.5f;
-    public const float SPARK_MAX_SECONDS = 0.8f;
-    public const float SPARK_GRAVITY = -900f;
+    public const float SPARK_MIN_SECONDS = 0.3f;
+    public const float SPARK_MAX_SECONDS = 0.5f;
+    public const float SPARK_GRAVITY = -1400f;
 
     public Sprite? lightSprite;
     public Sprite? sparkSprite;
@@ -91,7 +91,7 @@ public sealed class BoardCelebration : Component
             var spark = sparks[i];
             var origin = from is { Count: > 0 } ? Local(from[i % from.Count].transform.position) : Vector3.Zero;
             float angle = (float)(random.NextDouble() * Math.Tau);
-            float speed = 260f + (float)random.NextDouble() * 320f;
+            float speed = 320f + (float)random.NextDouble() * 300f;
             sparkVelocity[i] = new Vector2(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed + 180f);
             sparkAge[i] = 0f;
             sparkLife[i] = SPARK_MIN_SECONDS + (float)random.NextDouble() * (SPARK_MAX_SECONDS - SPARK_MIN_SECONDS);

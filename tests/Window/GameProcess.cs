@@ -64,6 +64,20 @@ internal sealed class GameProcess : IDisposable
             throw new TimeoutException($"The game drew no frame within {StartLimit.TotalSeconds} s. Output:\n{Output}");
     }
 
+    /// <summary>Waits until the game has printed a line that starts with <paramref name="start"/>, and returns it.</summary>
+    public string WaitForLine(string start, double seconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            foreach (var line in Output.Split('\n'))
+                if (line.StartsWith(start, StringComparison.Ordinal)) return line.TrimEnd('\r');
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"The game printed no line starting '{start}' within {seconds} s. Output:\n{Output}");
+            Thread.Sleep(50);
+        }
+    }
+
     /// <summary>Waits for the game to end by itself and returns its exit status.</summary>
     public int WaitForExit()
     {
