@@ -35,8 +35,11 @@ internal sealed class GameProcess : IDisposable
         foreach (var a in arguments) info.ArgumentList.Add(a);
         // Software GL uses every core otherwise, and tests may run beside other work.
         info.Environment["LP_NUM_THREADS"] = "2";
-        // No advertisement fills unless a test asks for them, so the screens look as their headless copies do.
+        // No advertisement fills unless a test asks for them, and the refusal comes at once: the banner's room,
+        // kept while one is expected, is given back from the first frames on, so the screens look as their
+        // headless copies do.
         info.Environment["TESSEL_ADS_FILL"] = "nofill";
+        info.Environment["TESSEL_ADS_DELAY"] = "0";
         if (environment != null)
             foreach (var (key, value) in environment)
             {
