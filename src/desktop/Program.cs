@@ -116,6 +116,8 @@ return new GameWindow(options) { StartCacheFolder = startCache, PlacementFolder 
             dialogs.onDialogsOpened.Add(() => Console.WriteLine(DialogLinePrefix + dialogs.current?.dialogType));
             dialogs.onDialogsClosed.Add(() => Console.WriteLine(DialogsClosedLine));
         }
+        // And the toasts it shows, on one line each.
+        Toast.instance?.onMessageShown.Add(message => Console.WriteLine(ToastLinePrefix + message.Replace('\n', ' ')));
     });
     if (options.MakeLevel)
     {
@@ -153,4 +155,5 @@ internal static partial class Program
     public const string SceneLinePrefix = "scene ";
     public const string DialogLinePrefix = "dialog ";
     public const string DialogsClosedLine = "dialogs closed";
+    public const string ToastLinePrefix = "toast ";
 }

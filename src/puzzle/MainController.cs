@@ -134,7 +134,12 @@ public sealed class MainController : BaseController
     public void ShowHint()
     {
         StopNudge();
-        if (GameState.hint.GetValue() <= 0 || tileRegion == null) return;
+        if (tileRegion == null) return;
+        if (GameState.hint.GetValue() <= 0)
+        {
+            OfferVideo();
+            return;
+        }
         if (tileRegion.ShowHint())
         {
             GameState.hint.ChangeValue(-1);
@@ -240,7 +245,7 @@ public sealed class MainController : BaseController
     public void AdRewardInterstitial()
     {
         reward = true;
-        GameState.hint.ChangeValue(1);
+        Notice.PayHints(1);
         ShowAdReward(DialogController.instance?.current);
     }
 
@@ -259,6 +264,26 @@ public sealed class MainController : BaseController
     }
 
     public const string NoVideoMessage = "No video can be shown right now.\nTry again later.";
+
+    public const string NoHintsTitle = "No hints left";
+    public const string VideoOfferMessage = "Watch a short video\nfor 5 more hints?";
+    public const string NoHintsNotice = "No hints left. A video for 5 more is on its way: press +5 in a moment.";
+    public const string NoHintsNoVideoNotice = "No hints left.";
+
+    /// <summary>Out of hints: a video that is ready is offered for more; otherwise the player is told, and one is asked for.</summary>
+    private void OfferVideo()
+    {
+        var ads = AdsManager.instance;
+        if (ads == null)
+            Notice.Show(NoHintsNoVideoNotice);
+        else if (ads.IsRewardedReady && !ads.IsShowingFullScreen && DialogController.instance is { } dialogs)
+            dialogs.ShowYesNoDialog(NoHintsTitle, VideoOfferMessage, RewardedVidoHint, null, DialogShow.REPLACE_CURRENT);
+        else
+        {
+            ads.PrepareRewarded();
+            Notice.Show(NoHintsNotice, Notice.FAILURE_SECONDS);
+        }
+    }
 
     /// <summary>Called by a piece when it is let go; <paramref name="fits"/> when it is flying onto the board.</summary>
     public void OnPieceReleased(bool fits)

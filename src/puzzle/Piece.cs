@@ -375,7 +375,7 @@ public class Piece : Component
         UpdateTileBoardPosition();
         // Told before the completion check, so that a completion finds the move already recorded and clears the history.
         TileRegion.instance?.OnPieceSettled(this);
-        TileRegion.instance?.CheckGameComplete();
+        TileRegion.instance?.CheckGameComplete(this);
         shadows?.SetActive(false);
         Utils.IncreaseNumMoves(GameState.chosenWorld, GameState.chosenLevel);
     }

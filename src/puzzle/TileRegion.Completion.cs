@@ -10,6 +10,10 @@ public sealed partial class TileRegion
     public const float FADE_STEP_SECONDS = 0.03f;
 
     private static readonly WaitForSeconds FadeStep = new(FADE_STEP_SECONDS);
+    private static readonly WaitForSeconds CelebrationLead = new(BoardCelebration.LEAD_SECONDS);
+
+    /// <summary>Lights the finished board up before it fades; none on a board without one.</summary>
+    public BoardCelebration? celebration;
 
     private Coroutine? fade;
 
@@ -30,17 +34,23 @@ public sealed partial class TileRegion
     }
 
     /// <summary>
-    /// When every slot is covered: saves the placement, fades the placed cells out from the upper
-    /// right to the lower left, removes the hint pieces and reports the number of cells.
+    /// When every slot is covered: saves the placement, lights the board up and then fades the
+    /// placed cells out from the upper right to the lower left, removes the hint pieces and
+    /// reports the number of cells. <paramref name="landed"/> is the piece whose landing finished it.
     /// </summary>
-    public void CheckGameComplete()
+    public void CheckGameComplete(Piece? landed = null)
     {
         if (!IsComplete()) return;
 
         SavePrefs();
         var cells = GetTileOnBoard();
         SortDescendingStable(cells, TileComparer.instance);
-        fade = StartCoroutine(FadeTiles(cells));
+        if (celebration != null)
+        {
+            celebration.Celebrate(cells, landed);
+            fade = StartCoroutine(FadeAfterCelebration(cells));
+        }
+        else fade = StartCoroutine(FadeTiles(cells));
 
         hintPieces.Clear();
         var hints = MonoUtils.instance?.hintPiecesTransform;
@@ -64,6 +74,14 @@ public sealed partial class TileRegion
     {
         StopCoroutine(fade);
         fade = null;
+        celebration?.Stop();
+    }
+
+    // The light runs ahead of the fade; the last cell is still gone before the completion dialog opens.
+    private IEnumerator FadeAfterCelebration(List<Tile> cells)
+    {
+        yield return CelebrationLead;
+        yield return FadeTiles(cells);
     }
 
     /// <summary>The cells of every piece on the board, piece by piece in id order, each in its cell order.</summary>

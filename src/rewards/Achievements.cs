@@ -364,7 +364,7 @@ public sealed class GameAchievements : Achievements
     public override void Reward(Achievement achievement)
     {
         if (achievement.reward.type == CoinsReward && achievement.reward.number > 0)
-            CurrencyController.CreditBalance(achievement.reward.number);
+            Notice.PayCoins(achievement.reward.number);
     }
 
     public override string? BuildType(object type, object? additionalParam) => type as string;

@@ -22,7 +22,7 @@ public static class AdPanels
     private static GameObject Panel(string name, string message, string detail, Action close)
     {
         var root = KitStyle.Box(AdOverlay.GameLayer, name, Vector2.Zero, DialogTemplates.OverlaySize, KitStyle.Plain, KitStyle.Dim, takesInput: true);
-        var panel = KitStyle.Box(root.transform, "Panel", Vector2.Zero, new Vector2(DialogTemplates.PanelWidth, 380), KitStyle.PanelSprite, KitStyle.Panel, takesInput: true);
+        var panel = KitStyle.DialogPanel(root.transform, "Panel", Vector2.Zero, new Vector2(DialogTemplates.PanelWidth, 380));
         KitStyle.Label(panel.transform, "Message", message, new Vector2(0, 90), 34, KitStyle.Ink, bold: true);
         KitStyle.Label(panel.transform, "Detail", detail, new Vector2(0, 35), 28, KitStyle.MutedInk);
         KitStyle.WideButton(panel.transform, "Ok", Icon.Check, "OK", new Vector2(0, -100), DialogTemplates.ButtonSize, KitStyle.Go, close);

@@ -65,6 +65,19 @@ public sealed class AdsManager : Component, IFrameActivity
 
     public bool IsRewardedReady => rewardedAd?.IsLoaded() == true;
 
+    /// <summary>A banner is asked for and on its way (or about to be): its strip is kept free meanwhile.</summary>
+    public bool bannerExpected;
+
+    /// <summary>
+    /// World units the screens keep free at the bottom: the banner's, from the moment one is
+    /// expected, so that the screen does not jump up when it arrives.
+    /// </summary>
+    public static float BannerRoom =>
+        AdNetwork.BottomReserve > 0f || instance is not { bannerExpected: true } ? AdNetwork.BottomReserve : AdOverlay.BANNER_HEIGHT;
+
+    /// <summary>Keeps the banner's strip free before it is asked for, unless advertisements are off.</summary>
+    public void ExpectBanner() => bannerExpected = !CUtils.IsAdsRemoved();
+
     protected override void Awake()
     {
         if (instance != null && instance != this)
@@ -174,13 +187,20 @@ public sealed class AdsManager : Component, IFrameActivity
     public void RequestSmallBanner()
     {
         bannerAsked = true;
+        bannerExpected = false;
         if (CUtils.IsAdsRemoved()) return;
+        bannerExpected = true;
         adUnit_admobSmallBanner = Unit(androidAdmobTestSmallBannerId, androidAdmobSmallBannerId, AdUnits.TestBanner);
         smallBanner?.Destroy();
         var ad = network.CreateBanner(adUnit_admobSmallBanner);
         smallBanner = ad;
         ad.Loaded += () => OnMain(() => Log.Info(LoadedLine));
-        ad.FailedToLoad += error => OnMain(() => LogFailure("banner", "load", error));
+        ad.FailedToLoad += error => OnMain(() =>
+        {
+            // No banner is coming: the screens take the strip back.
+            if (ad == smallBanner) bannerExpected = false;
+            LogFailure("banner", "load", error);
+        });
         ad.Opening += () => OnMain(() => Log.Info("HandleAdOpening event received"));
         ad.Closed += () => OnMain(() => Log.Info("HandleAdClosed event received"));
         ad.Load(AdRequest.Default());
@@ -324,11 +344,17 @@ public sealed class AdsManager : Component, IFrameActivity
         if (!rewardedLoading) RequestRewarded();
     }
 
+    /// <summary>Asks for a video unless one is ready or on its way.</summary>
+    public void PrepareRewarded()
+    {
+        if (!IsRewardedReady && !rewardedLoading) RequestRewarded();
+    }
+
     public void AdReward()
     {
         notAvailable?.SetActive(false);
         loadingpanel?.SetActive(false);
-        GameState.hint.ChangeValue(VIDEO_HINTS);
+        Notice.PayHints(VIDEO_HINTS);
     }
 
     public void AdRewardInterstitial() => MainController.instance?.AdRewardInterstitial();
@@ -347,6 +373,7 @@ public sealed class AdsManager : Component, IFrameActivity
             if (bannerAsked && smallBanner == null) RequestSmallBanner();
             return;
         }
+        bannerExpected = false;
         if (smallBanner == null) return;
         smallBanner.Destroy();
         smallBanner = null;

@@ -76,6 +76,6 @@ public sealed class GiftDialog : Dialog
             if (multipleHintText != null) multipleHintText.text = "Congratulations! You got " + count + " hints";
             if (multipleHintNumberText != null) multipleHintNumberText.text = count + " x";
         }
-        GameState.hint.ChangeValue(n);
+        Notice.PayHints(n);
     }
 }

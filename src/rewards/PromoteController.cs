@@ -153,12 +153,12 @@ public sealed class PromoteController : Component
         switch (promote.rewardType)
         {
             case RewardType.Currency:
-                CurrencyController.CreditBalance(promote.rewardValue);
+                Notice.PayCoins(promote.rewardValue);
                 break;
             case RewardType.RemoveAds:
                 CUtils.SetRemoveAds(true);
                 CPlayerPrefs.Save();
-                Toast.instance?.ShowMessage(RemoveAdsMessage, RemoveAdsToastSeconds);
+                Notice.Show(RemoveAdsMessage, RemoveAdsToastSeconds);
                 break;
         }
     }

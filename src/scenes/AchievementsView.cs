@@ -6,6 +6,7 @@ namespace Tessel;
 /// <summary>On the home screen: the coin balance in the top bar, the achievements button and its panel.</summary>
 public static class AchievementsView
 {
+    /// <summary>The button's caption and its panel's title: one name for one thing.</summary>
     public const string ButtonCaption = "Awards";
     public const float RowHeight = 76;
     public const float CardWidth = 660;
@@ -17,8 +18,11 @@ public static class AchievementsView
 
     public static readonly Vector2 ClaimSize = new(150, 60);
 
-    /// <summary>The coin balance's place in the top bar of the lying box, towards its right end.</summary>
-    public static readonly Vector2 LyingCoinsPlace = new(DesignBox.LYING_MIN_WIDTH / 2 - 150, 0);
+    /// <summary>Where the coin stands in the top bar, the balance to its right.</summary>
+    public const float CoinX = 170;
+
+    /// <summary>The coin's place in the top bar of the lying box, towards its right end; the balance stands to its right.</summary>
+    public static readonly Vector2 LyingCoinPlace = new(DesignBox.LYING_MIN_WIDTH / 2 - 250, 0);
 
     /// <summary>
     /// Builds the balance, the button and the panel, and enters their lying places in
@@ -28,26 +32,28 @@ public static class AchievementsView
     public static AchievementsPanel Build(Transform canvas, Transform topBar, FirstSceneController home, OrientedLayout layout, Vector2 lyingButton)
     {
         ArgumentNullException.ThrowIfNull(layout);
-        var coins = SceneUi.Label(topBar, "Coins", "", new Vector2(200, 0), 32, SceneUi.Accent, bold: true, width: 200);
+        var coin = SceneUi.Coin(topBar, "Coin Icon", new Vector2(CoinX, 0), 44);
+        var coins = SceneUi.Label(topBar, "Coins", "", new Vector2(CoinX + 30 + 75, 0), 32, SceneUi.Accent, bold: true, width: 150, alignment: TextAlignment.Left);
         coins.gameObject.AddComponent<CurrencyBallance>();
 
         // Made before the panel, so the panel's dimmed backdrop lies above it.
         AchievementsPanel? shown = null;
         var button = SceneUi.Button(canvas, ButtonCaption, new Vector2(-105, -510), new Vector2(190, 76), SceneUi.PanelColour, () => shown?.Show(), fontSize: 30);
-        layout.Lying(coins, LyingCoinsPlace).Lying(button, lyingButton);
+        layout.Lying(coin, LyingCoinPlace).Lying(coins, LyingCoinPlace + new Vector2(30 + 75, 0)).Lying(button, lyingButton);
 
         var list = GameAchievements.instance.achievements;
         var dim = SceneUi.Box(canvas, "Achievements Panel", Vector2.Zero, new Vector2(SceneUi.SPAN, SceneUi.SPAN), SceneUi.Flat, KitStyle.Dim, takesInput: true);
-        // Everything is laid out inside the card's bevelled rim, which is drawn over the card's edge.
+        // Everything is laid out inside the card's rim (when its look has one), which is drawn over the card's edge.
         float content = TitleSpace + RowHeight * list.Count + CloseSpace;
-        float height = content + 2 * SceneUi.Panel.RimWidth(new Vector2(CardWidth, CardWidth));
-        if (height < CardWidth) height = content / (1 - 2 * Sprite.RimShare(SceneUi.Panel.bevel));
+        var look = KitStyle.PanelSprite;
+        float height = content + 2 * look.RimWidth(new Vector2(CardWidth, CardWidth));
+        if (height < CardWidth) height = content / (1 - 2 * Sprite.RimShare(look.bevel));
         var size = new Vector2(CardWidth, height);
-        float rim = SceneUi.Panel.RimWidth(size);
+        float rim = look.RimWidth(size);
         float top = height * 0.5f - rim, inner = CardWidth * 0.5f - rim - Margin;
-        var card = SceneUi.Box(dim.transform, "Achievements Card", Vector2.Zero, size, SceneUi.Panel, KitStyle.Panel, takesInput: true);
+        var card = KitStyle.DialogPanel(dim.transform, "Achievements Card", Vector2.Zero, size);
         layout.Lying(card, Vector2.Zero, scale: SceneUi.LyingFit(size));
-        SceneUi.Label(card.transform, "Achievements Title", "Achievements", new Vector2(0, top - TitleSpace * 0.5f), 44, GameScene.Ink, bold: true);
+        SceneUi.Label(card.transform, "Achievements Title", ButtonCaption, new Vector2(0, top - TitleSpace * 0.5f), 44, GameScene.Ink, bold: true);
         var panel = dim.gameObject.AddComponent<AchievementsPanel>();
         shown = panel;
         float right = inner - ClaimSize.X * 0.5f;

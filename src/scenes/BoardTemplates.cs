@@ -114,4 +114,22 @@ public static class BoardTemplates
             go.AddComponent<Tile>(t => t.type = type);
             return go;
         });
+
+    public static readonly Color LightColour = Color.Hex("#FFF6D8");
+    private static readonly Sprite LightSprite = new("cell light", SpriteShape.Hexagon);
+    private static readonly Sprite SparkSprite = new("spark", SpriteShape.Hexagon);
+
+    /// <summary>The finished board's light, a warm white over each cell, and sparks in the pieces' colours and gold.</summary>
+    public static void Celebration(BoardCelebration c)
+    {
+        c.lightSprite = LightSprite;
+        c.sparkSprite = SparkSprite;
+        c.lightColour = LightColour;
+        c.cellSize = CellSize;
+        var colours = new Color[PiecePalette.Colours.Length + 2];
+        PiecePalette.Colours.CopyTo(colours, 0);
+        colours[^2] = MarkerRimColour;
+        colours[^1] = LightColour;
+        c.sparkColours = colours;
+    }
 }

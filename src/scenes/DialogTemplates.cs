@@ -164,7 +164,7 @@ public static class DialogTemplates
         root.rectTransform.sizeDelta = GameScene.CanvasSize;
         root.AddComponent<CanvasGroup>();
         root.AddComponent<Animator>(a => a.controller = ShowAnimation);
-        var panel = KitStyle.Box(root.transform, "Panel", Vector2.Zero, new Vector2(PanelWidth, height), KitStyle.PanelSprite, KitStyle.Panel, takesInput: true).transform;
+        var panel = KitStyle.DialogPanel(root.transform, "Panel", Vector2.Zero, new Vector2(PanelWidth, height)).transform;
         float top = height * 0.5f;
         var titleLabel = KitStyle.Label(panel, "Title", title, new Vector2(0, float.IsNaN(titleY) ? top - 80 : titleY), 46, KitStyle.Ink, bold: true);
         Text? messageLabel = message == null ? null : KitStyle.Label(panel, "Message", message, new Vector2(0, top - 160), 30, KitStyle.MutedInk);

@@ -158,7 +158,8 @@ public static class GameScene
         // Hints are only shown: the group lets the pointer through to the pieces beneath, and pulses.
         hintPieces.gameObject.AddComponent<CanvasGroup>(g => g.blocksRaycasts = false);
         hintPieces.gameObject.AddComponent<HintEffect>();
-        return go.AddComponent<TileRegion>();
+        var celebration = Container(go.transform, "Celebration", Vector2.Zero).gameObject.AddComponent<BoardCelebration>(BoardTemplates.Celebration);
+        return go.AddComponent<TileRegion>(r => r.celebration = celebration);
     }
 
     private static Transform TrayPanel(Transform canvas) =>

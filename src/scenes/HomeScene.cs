@@ -24,6 +24,9 @@ public static class HomeScene
 
         var bar = SceneUi.EdgeBar(canvas, "Top Bar", 100, top: true, GameScene.BarColour);
         SceneUi.Label(bar.transform, "Title", "Tessel", Vector2.Zero, 44, GameScene.Ink, bold: true);
+        // The sound and music switches, so they need not wait for a level's pause dialog.
+        KitStyle.ToggleButton<ButtonSoundToggle>(bar.transform, "Sound Toggle", Icon.Sound, Icon.SoundOff, new Vector2(-300, 0), KitStyle.Neutral, true, 72);
+        KitStyle.ToggleButton<ButtonMusicToggle>(bar.transform, "Music Toggle", Icon.Music, Icon.MusicOff, new Vector2(-214, 0), KitStyle.Neutral, true, 72);
 
         var emblem = SceneUi.Emblem(canvas, new Vector2(0, 340), 120);
 
@@ -85,7 +88,7 @@ public static class HomeScene
     private static GameObject SocialPanel(Transform canvas, FirstSceneController home)
     {
         var dim = SceneUi.Box(canvas, "Social Panel", Vector2.Zero, new Vector2(SceneUi.SPAN, SceneUi.SPAN), SceneUi.Flat, KitStyle.Dim, takesInput: true);
-        var panel = SceneUi.Box(dim.transform, "Social Card", Vector2.Zero, new Vector2(620, 460), SceneUi.Panel, KitStyle.Panel, takesInput: true);
+        var panel = KitStyle.DialogPanel(dim.transform, "Social Card", Vector2.Zero, new Vector2(620, 460));
         SceneUi.Label(panel.transform, "Social Title", SocialTitle, new Vector2(0, 160), 44, GameScene.Ink, bold: true);
         SceneUi.Label(panel.transform, "Social Message", SocialMessage, new Vector2(0, 30), 27, GameScene.MutedInk, width: 580, lines: 3);
         var close = SceneUi.Button(panel.transform, "Close", new Vector2(0, -150), new Vector2(300, 90), SceneUi.Primary, () => home.Back(dim.gameObject));

@@ -46,6 +46,13 @@ public static class KitStyle
         return sprite;
     }
 
+    /// <summary>
+    /// The panel every dialog and panel over the screen is drawn on, whichever scene or kind it
+    /// is: one rounded card with a fine edge, so they all read as the same kind of thing.
+    /// </summary>
+    public static Image DialogPanel(Transform parent, string name, Vector2 position, Vector2 size) =>
+        Box(parent, name, position, size, PanelSprite, Panel, takesInput: true);
+
     public static RectTransform Rect(Transform parent, string name, Vector2 position, Vector2 size)
     {
         var go = GameObject.CreateRect(name, parent);

@@ -156,10 +156,11 @@ public static class LevelScene
         var hex = SceneUi.Box(page, "Level " + (pageIndex * ButtonLevel.LEVELS_PER_PAGE + index + 1), position, ButtonSize, SceneUi.Hex, face, takesInput: true);
         hex.gameObject.AddComponent<Button>();
         var marker = SceneUi.Box(hex.transform, "Next Marker", Vector2.Zero, ButtonSize, MarkerSprite, GameScene.Ink);
-        var number = SceneUi.Label(hex.transform, "Number", "", Vector2.Zero, 44, GameScene.Ink, bold: true, width: 120);
         var inProgress = InProgressMark(hex.transform);
         var shade = SceneUi.Box(hex.transform, "Lock", Vector2.Zero, ButtonSize, ShadeSprite, LockShade);
         Padlock(shade.transform);
+        // Over the shade, so a locked level still shows which it is.
+        var number = SceneUi.Label(hex.transform, "Number", "", Vector2.Zero, 44, GameScene.Ink, bold: true, width: 120);
         var button = hex.gameObject.AddComponent<ButtonLevel>(l =>
         {
             l.page = pageIndex;
@@ -182,13 +183,14 @@ public static class LevelScene
         return pill.gameObject;
     }
 
-    /// <summary>A small padlock of three shapes: the shackle ring, its hollow, the body.</summary>
+    /// <summary>A small padlock of three shapes under the level's number: the shackle ring, its hollow, the body.</summary>
     private static void Padlock(Transform parent)
     {
-        var ink = GameScene.Ink.WithAlpha(0.9f);
-        SceneUi.Box(parent, "Shackle", new Vector2(0, 8), new Vector2(34, 36), SceneUi.Dot, ink);
-        SceneUi.Box(parent, "Shackle Hollow", new Vector2(0, 8), new Vector2(18, 20), SceneUi.Dot, GameScene.Background);
-        SceneUi.Box(parent, "Body", new Vector2(0, -12), new Vector2(46, 34), SceneUi.Bar, ink);
+        var ink = GameScene.MutedInk;
+        var y = -42f;
+        SceneUi.Box(parent, "Shackle", new Vector2(0, y + 5), new Vector2(20, 22), SceneUi.Dot, ink);
+        SceneUi.Box(parent, "Shackle Hollow", new Vector2(0, y + 5), new Vector2(10, 12), SceneUi.Dot, GameScene.Background);
+        SceneUi.Box(parent, "Body", new Vector2(0, y - 7), new Vector2(28, 20), SceneUi.Bar, ink);
     }
 
     /// <summary>The page markers with the page's name above them, between the page buttons.</summary>

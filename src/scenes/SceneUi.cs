@@ -184,6 +184,20 @@ public static class SceneUi
         return holder.rectTransform;
     }
 
+    public static readonly Color CoinRim = Color.Hex("#E69F00");
+
+    /// <summary>A gold coin with a hexagon struck on its face, <paramref name="size"/> pixels across.</summary>
+    public static Image Coin(Transform parent, string name, Vector2 position, float size)
+    {
+        var coin = Box(parent, name, position, new Vector2(size, size), CoinSprite, CoinRim);
+        Box(coin.transform, "Face", Vector2.Zero, new Vector2(size * 0.78f, size * 0.78f), CoinSprite, Accent);
+        Box(coin.transform, "Mark", Vector2.Zero, new Vector2(size * 0.42f, size * 0.42f * 0.866f), CoinMark, CoinRim);
+        return coin;
+    }
+
+    private static readonly Sprite CoinSprite = new("coin", SpriteShape.Circle) { bevel = 0.3f };
+    private static readonly Sprite CoinMark = new("coin mark", SpriteShape.Hexagon);
+
     /// <summary>A cluster of seven hexagons in the pieces' colours: the game's emblem.</summary>
     public static RectTransform Emblem(Transform parent, Vector2 centre, float cell)
     {

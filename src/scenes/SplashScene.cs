@@ -33,9 +33,10 @@ public static class SplashScene
         var tagline = SceneUi.Label(canvas, "Tagline", "Fill the board, piece by piece", new Vector2(0, 110), 32, GameScene.MutedInk);
 
         var splash = new GameObject("Splash").AddComponent<Splash>();
-        AdsManager.Ensure(AdsManager.FromSettings);
+        // The banner comes once the policy is accepted; its room is kept from the first frame.
+        AdsManager.Ensure(AdsManager.FromSettings).ExpectBanner();
 
-        var policy = SceneUi.Box(canvas, "Policy Panel", new Vector2(0, -230), new Vector2(620, 500), SceneUi.Panel, SceneUi.PanelColour, takesInput: true);
+        var policy = KitStyle.DialogPanel(canvas, "Policy Panel", new Vector2(0, -230), new Vector2(620, 500));
         SceneUi.Label(policy.transform, "Policy Title", PolicyTitle, new Vector2(0, 180), 42, GameScene.Ink, bold: true);
         SceneUi.Label(policy.transform, "Policy Message", PolicyMessage, new Vector2(0, 60), 29, GameScene.MutedInk, width: 580, lines: 3);
         SceneUi.Button(policy.transform, PolicyLinkCaption, new Vector2(0, -70), new Vector2(440, 84), SceneUi.Secondary, splash.PolicyLink, fontSize: 32);
@@ -56,13 +57,15 @@ public static class SplashScene
         hint.gameObject.SetActive(false);
 
         // Lying, the name stands in the left half and the policy, then the loading bar, in the right.
-        new OrientedLayout()
+        var layout = new OrientedLayout()
             .Lying(emblem, new Vector2(LyingLeft, 130))
             .Lying(title, new Vector2(LyingLeft, -60))
             .Lying(tagline, new Vector2(LyingLeft, -140))
             .Lying(policy, new Vector2(LyingRight, 10))
-            .Lying(loading.rectTransform, new Vector2(LyingRight, 60))
-            .Follow(camera);
+            .Lying(loading.rectTransform, new Vector2(LyingRight, 60));
+        // A page the policy link could not open is told here.
+        SceneUi.MenuToast(canvas, layout);
+        layout.Follow(camera);
 
         splash.policyPanel = policy.gameObject;
         splash.Loading = loading;

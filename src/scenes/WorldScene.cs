@@ -72,7 +72,7 @@ public static class WorldScene
         SceneUi.Box(card.transform, "Badge", new Vector2(-228, 0), new Vector2(124, 107), SceneUi.Hex, colour);
         SceneUi.Label(card.transform, "Number", world.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-228, 0), 52, GameScene.Ink, bold: true, width: 110);
         SceneUi.Label(card.transform, "Name", Const.WORLD_NAME[world - 1], new Vector2(40, 42), 42, GameScene.Ink, bold: true, width: 380, alignment: TextAlignment.Left);
-        SceneUi.Label(card.transform, "Points", "Each level: " + Const.WORLD_Points[world - 1] + " points", new Vector2(40, -4), 26, GameScene.MutedInk, width: 380, alignment: TextAlignment.Left);
+        SceneUi.Label(card.transform, "Points", SelectLevelController.PointsText(world), new Vector2(40, -4), 26, GameScene.MutedInk, width: 380, alignment: TextAlignment.Left);
         var progress = SceneUi.Label(card.transform, "Progress", "", new Vector2(190, -48), 30, GameScene.Ink, bold: true, width: 120, alignment: TextAlignment.Right);
         var fill = SceneUi.ProgressBar(card.transform, "Progress Bar", new Vector2(-20, -50), new Vector2(300, 18), colour);
         var button = card.gameObject.AddComponent<ButtonWorld>(b =>

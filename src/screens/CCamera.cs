@@ -89,7 +89,7 @@ public class CCamera : Component
 
     protected override void Update()
     {
-        if (Screen.width != screenWidth || Screen.height != screenHeight || AdNetwork.BottomReserve != reservedBelow) UpdateCamera();
+        if (Screen.width != screenWidth || Screen.height != screenHeight || AdsManager.BannerRoom != reservedBelow) UpdateCamera();
     }
 
     /// <summary>World units kept free below the design box at the last fit, for the banner.</summary>
@@ -102,7 +102,7 @@ public class CCamera : Component
         FollowWindowShape();
         aspect = landscape ? screenWidth / (float)screenHeight : screenHeight / (float)screenWidth;
         Fit(landscape);
-        ReserveBelow(AdNetwork.BottomReserve);
+        ReserveBelow(AdsManager.BannerRoom);
         float size = cam!.orthographicSize;
         virtualHeight = size * 200f;
         virtualWidth = landscape ? virtualHeight * aspect : virtualHeight / aspect;

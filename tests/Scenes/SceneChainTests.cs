@@ -126,10 +126,17 @@ public sealed class SceneChainTests : PrefsTestBase
         Assert.False(menu.Find("Policy Panel").activeSelf);
         Assert.True(menu.Find("Loading").activeSelf);
         var bar = menu.Find("Loading Bar").GetComponent<Image>()!;
+        var fills = new List<float>();
+        // The bar moves from the first frame of the wait for the advertisements on, and stops short of its end.
+        for (int i = 0; i < 3; i++)
+        {
+            menu.host.Step();
+            fills.Add(bar.fillAmount);
+        }
+        Assert.True(fills[0] > 0f && fills[1] > fills[0] && fills[2] > fills[1], string.Join(", ", fills));
         menu.host.StepSeconds(Splash.WAIT_SECONDS - 0.1f);
         Assert.Equal(SceneIndex.SPLASH, menu.ActiveScene);
-        Assert.Equal(0f, bar.fillAmount);
-        var fills = new List<float>();
+        Assert.InRange(bar.fillAmount, Splash.WAIT_SHARE * 0.9f, Splash.WAIT_SHARE);
         for (int i = 0; i < 3000 && menu.ActiveScene == SceneIndex.SPLASH; i++)
         {
             fills.Add(bar.fillAmount);

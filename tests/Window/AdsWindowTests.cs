@@ -15,6 +15,7 @@ namespace Tessel.Tests.Window;
 public sealed class AdsWindowTests : WindowTestBase
 {
     private const int Width = 540, Height = 960;
+    private const string ToastLine = "toast ";
 
     public AdsWindowTests() : base("tessel-ads-window-") { }
 
@@ -98,6 +99,8 @@ public sealed class AdsWindowTests : WindowTestBase
             Click(window, mirror, "Ad Close Button");
             AdsTestKit.Settle(network, mirror);
             Assert.Equal("1", Named("Count").GetComponent<Text>()!.text);
+            // And a toast says so, with the hints there are now.
+            game.WaitForLine(ToastLine + Notice.Hints(1, PrefDefaults.Hint + 1));
             Thread.Sleep(900);
             string completeShot = ShotPath("ads-complete-hint.png");
             X11.Screenshot(window, completeShot);
@@ -120,6 +123,7 @@ public sealed class AdsWindowTests : WindowTestBase
             mirror.StepSeconds(3.2f);
             AdsTestKit.Settle(network, mirror);
             Click(window, mirror, "Ad Close Button");
+            game.WaitForLine(ToastLine + Notice.Hints(AdsManager.VIDEO_HINTS, PrefDefaults.Hint + 1 + AdsManager.VIDEO_HINTS));
             Thread.Sleep(800);
             string bannerShot = ShotPath("ads-banner.png");
             X11.Screenshot(window, bannerShot);
@@ -147,7 +151,8 @@ public sealed class AdsWindowTests : WindowTestBase
             ShowcaseView.AssertColour(PngImage.Load(boxShot), Pixel(mirror, Named("Gift Box").transform.position + new Vector3(-0.7f, -0.5f, 0)),
                 GiftTemplate.BoxColour, 30, "The closed gift box");
             Click(window, mirror, "Gift Box");
-            Thread.Sleep(1800);
+            game.WaitForLine(ToastLine + "You got ");
+            Thread.Sleep(800);
             string openShot = ShotPath("gift-open.png");
             X11.Screenshot(window, openShot);
             ShowcaseView.AssertDiffers(PngImage.Load(openShot), Pixel(mirror, Named("Gift Box").transform.position + new Vector3(-0.7f, -0.5f, 0)),

@@ -38,8 +38,11 @@ internal sealed class GameProcess : IDisposable
         foreach (var a in arguments) info.ArgumentList.Add(a);
         // Software GL uses every core otherwise, and tests may run beside other work.
         info.Environment["LP_NUM_THREADS"] = "2";
-        // No advertisement fills unless a test asks for them, so the screens look as their headless copies do.
+        // No advertisement fills unless a test asks for them, and the refusal comes at once: the banner's room,
+        // kept while one is expected, is given back from the first frames on, so the screens look as their
+        // headless copies do.
         info.Environment["TESSEL_ADS_FILL"] = "nofill";
+        info.Environment["TESSEL_ADS_DELAY"] = "0";
         if (environment != null)
             foreach (var (key, value) in environment)
             {
@@ -65,6 +68,20 @@ internal sealed class GameProcess : IDisposable
     {
         if (!firstFrame.Wait(StartLimit))
             throw new TimeoutException($"The game drew no frame within {StartLimit.TotalSeconds} s. Output:\n{Output}");
+    }
+
+    /// <summary>Waits until the game has printed a line that starts with <paramref name="start"/>, and returns it.</summary>
+    public string WaitForLine(string start, double seconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            foreach (var line in Output.Split('\n'))
+                if (line.StartsWith(start, StringComparison.Ordinal)) return line.TrimEnd('\r');
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"The game printed no line starting '{start}' within {seconds} s. Output:\n{Output}");
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>Waits for the game to end by itself and returns its exit status.</summary>

@@ -44,15 +44,17 @@ public sealed class GameWindowTests : WindowTestBase
 
         foreach (var piece in board.pieces)
         {
+            bool last = piece == board.pieces[^1];
             DragHome(window, mirror, piece, piece.id != 0 ? null : () =>
             {
                 Thread.Sleep(300);
                 X11.Screenshot(window, shot);
                 CheckMidDrag(PngImage.Load(shot), mirror, piece);
-            });
+            },
+            // The board's light and sparks come first; the fade is read once they are gone, before the dialog.
+            afterRelease: last ? () => Thread.Sleep(200) : null);
             string placed = ShotPath($"placed-{piece.id}.png");
             X11.Screenshot(window, placed);
-            bool last = piece == board.pieces[^1];
             CheckPlaced(PngImage.Load(placed), mirror, piece, last);
             // The last landing completes the board: the fade has begun, and the dialog is yet to come.
             if (last) CheckFading(PngImage.Load(placed), mirror);
@@ -94,9 +96,9 @@ public sealed class GameWindowTests : WindowTestBase
     /// <summary>
     /// Drags a piece onto its home in the window and in the headless copy alike. It is held a
     /// little right of its home first, so the markers show beside the lifted cells, and
-    /// <paramref name="whileHeld"/> runs there.
+    /// <paramref name="whileHeld"/> runs there; <paramref name="afterRelease"/> runs as soon as it is let go.
     /// </summary>
-    internal static void DragHome(string window, HeadlessHost mirror, Piece piece, Action? whileHeld = null)
+    internal static void DragHome(string window, HeadlessHost mirror, Piece piece, Action? whileHeld = null, Action? afterRelease = null)
     {
         var (press, pressScreen) = Pixel(mirror, piece.tileCenter.transform.position);
         mirror.PressScreen(pressScreen);
@@ -122,6 +124,7 @@ public sealed class GameWindowTests : WindowTestBase
         X11.Run("mousemove", "--window", window, $"{drop.x}", $"{drop.y}");
         Thread.Sleep(120);
         X11.Run("mouseup", "1");
+        afterRelease?.Invoke();
         mirror.MoveScreen(dropScreen);
         mirror.ReleaseScreen(dropScreen);
         mirror.StepSeconds(0.6f);
@@ -161,7 +164,19 @@ public sealed class GameWindowTests : WindowTestBase
             foreach (var cell in hint.tiles)
                 ShowcaseView.AssertDiffers(image, Pixel(mirror, cell.transform.position).pixel, BoardTemplates.SlotColour, 30, "A hinted slot");
 
-            foreach (var piece in board.pieces) DragHome(window, mirror, piece);
+            // The last landing lights the board up and bursts sparks; the cells fade after that.
+            var celebration = new List<string>();
+            foreach (var piece in board.pieces)
+                DragHome(window, mirror, piece, afterRelease: piece != board.pieces[^1] ? null : () =>
+                {
+                    var until = DateTime.UtcNow.AddSeconds(0.9);
+                    for (int i = 0; DateTime.UtcNow < until; i++)
+                    {
+                        celebration.Add(ShotPath($"celebration-{i}.png"));
+                        X11.Screenshot(window, celebration[^1]);
+                    }
+                });
+            CheckCelebration(celebration, mirror);
 
             // The completion dialog, then next: the board of level 2.
             mirror.StepSeconds(2f);
@@ -334,6 +349,35 @@ public sealed class GameWindowTests : WindowTestBase
         float firstFaded = Faded(first), lastFaded = Faded(lastCell);
         Assert.True(firstFaded >= 0.5f, $"The upper right cell has faded only {firstFaded:P0} after the completing landing.");
         Assert.True(firstFaded >= lastFaded - 0.1f, $"The fade runs the wrong way: the upper right cell {firstFaded:P0}, the lower left {lastFaded:P0}.");
+    }
+
+    /// <summary>
+    /// The screenshots taken one after another from the completing release on: some show cells
+    /// lit up brighter than their own colour, and the upper right cell, which fades first, is
+    /// not yet faded in the first of them.
+    /// </summary>
+    private static void CheckCelebration(List<string> shots, HeadlessHost mirror)
+    {
+        var cells = TileRegion.instance!.GetTileOnBoard();
+        var first = cells.MaxBy(t => t.boardPosition.X + t.boardPosition.Y)!;
+        var light = Rgb(BoardTemplates.LightColour);
+        var slot = Rgb(BoardTemplates.SlotColour);
+        float Toward(PngImage image, Tile cell, Vector3 target)
+        {
+            var at = Pixel(mirror, cell.transform.position).pixel;
+            var (r, g, b, _) = image[at.x, at.y];
+            var own = Rgb(cell.GetComponent<Image>()!.color);
+            return Vector3.Dot(new Vector3(r, g, b) - own, target - own) / Vector3.DistanceSquared(target, own);
+        }
+        int lit = -1, faded = -1;
+        for (int i = 0; i < shots.Count; i++)
+        {
+            var image = PngImage.Load(shots[i]);
+            if (lit < 0 && cells.Any(c => Toward(image, c, light) >= 0.2f)) lit = i;
+            if (faded < 0 && Toward(image, first, slot) >= 0.5f) faded = i;
+        }
+        Assert.True(lit >= 0, $"None of {shots.Count} screenshots after the completing landing shows a lit cell.");
+        Assert.True(faded < 0 || lit < faded, $"The board faded (screenshot {faded}) before it lit up (screenshot {lit}).");
     }
 
     /// <summary>

@@ -18,6 +18,9 @@ public static class Browser
         set => launcher = value ?? DefaultLaunch;
     }
 
+    /// <summary>Told with the address whenever a page could not be opened, so the player can be told too.</summary>
+    public static readonly List<Action<string?>> onOpenFailed = new();
+
     /// <summary>Whether the text is an absolute http or https address.</summary>
     public static bool IsWebAddress(string? address, out Uri? uri)
     {
@@ -36,7 +39,7 @@ public static class Browser
         if (!IsWebAddress(address, out var uri))
         {
             Log.Warning($"Only http and https addresses are opened; '{address}' was not.");
-            return false;
+            return Failed(address);
         }
         var start = StartInfoFor(uri!.AbsoluteUri);
         try
@@ -46,9 +49,15 @@ public static class Browser
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Warning($"No browser could be started for {uri.AbsoluteUri} ({e.Message}); open it yourself.");
-            return false;
+            return Failed(address);
         }
         Log.Warning($"No browser could be started for {uri.AbsoluteUri}; open it yourself.");
+        return Failed(address);
+    }
+
+    private static bool Failed(string? address)
+    {
+        for (int i = 0; i < onOpenFailed.Count; i++) onOpenFailed[i](address);
         return false;
     }
 

@@ -68,16 +68,31 @@ public sealed class Splash : Component
         if (operation != null) return;
         policyPanel?.SetActive(false);
         Loading?.SetActive(true);
-        ShowProgress(0f);
+        ShowProgress(0f, ready: false);
         StartCoroutine(LoadRoutine());
     }
+
+    /// <summary>
+    /// The share of the bar the wait for the advertisements fills, the load of home the rest: the
+    /// wait is most of the time, and a bar that stood still through it would look stuck.
+    /// </summary>
+    public const float WAIT_SHARE = 0.8f;
 
     private IEnumerator LoadRoutine()
     {
         AdsManager.instance?.RequestAll();
-        yield return new WaitForSeconds(WAIT_SECONDS);
+        float start = Time.time;
+        for (float waited = 0f; waited < WAIT_SECONDS; waited = Time.time - start)
+        {
+            ShowProgress(Shown(waited / WAIT_SECONDS, 0f), ready: false);
+            yield return null;
+        }
         yield return LoadScene(SceneIndex.HOME_NAME);
     }
+
+    /// <summary>What the bar shows, 0 to 1, for the share of the wait gone by and the load's own progress.</summary>
+    public static float Shown(float waited, float loadProgress) =>
+        WAIT_SHARE * Math.Clamp(waited, 0f, 1f) + (1f - WAIT_SHARE) * Math.Clamp(loadProgress / SceneManager.ReadyProgress, 0f, 1f);
 
     private IEnumerator LoadScene(string sceneName)
     {
@@ -92,7 +107,7 @@ public sealed class Splash : Component
                 ShowFailure(operation.error!);
                 yield break;
             }
-            ShowProgress(operation.progress);
+            ShowProgress(Shown(1f, operation.progress), Math.Round(operation.progress, 2) >= SceneManager.ReadyProgress);
             if (operation.progress >= SceneManager.ReadyProgress)
             {
                 operation.allowSceneActivation = fullBarDrawn;
@@ -102,12 +117,11 @@ public sealed class Splash : Component
         }
     }
 
-    private void ShowProgress(float progress)
+    private void ShowProgress(float shown, bool ready)
     {
-        bool ready = Math.Round(progress, 2) >= SceneManager.ReadyProgress;
-        if (loadingbar != null) loadingbar.fillAmount = ready ? 1f : progress;
+        if (loadingbar != null) loadingbar.fillAmount = ready ? 1f : shown;
         // A new text only when the percentage moves, not every frame of the load.
-        int percent = Percent(progress);
+        int percent = ready ? 100 : Math.Min(99, (int)(shown * 100f));
         if (loadingtext != null && percent != shownPercent) loadingtext.text = "Loading " + percent + "%";
         shownPercent = percent;
     }

@@ -12,8 +12,11 @@ public sealed class ButtonLevel : Component
 {
     public const int LEVELS_PER_PAGE = 20;
 
-    /// <summary>The number of the next level to play is drawn in blue on its marker; every other number in white.</summary>
-    public static readonly Color NextColor = new(0, 0, 1, 1);
+    /// <summary>
+    /// The number of the next level to play is drawn in blue on its marker, the deep blue of the
+    /// game's palette, which sits well on the cream marker; every other number in white.
+    /// </summary>
+    public static readonly Color NextColor = Color.Hex("#0A4F8C");
     public static readonly Color PlainColor = new(1, 1, 1, 1);
 
     public int page;

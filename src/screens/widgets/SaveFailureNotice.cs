@@ -16,9 +16,9 @@ public sealed class SaveFailureNotice : Component
 
     protected override void Update()
     {
-        if (shown || !CPlayerPrefs.LastSaveFailed || Toast.instance is not { } toast) return;
+        if (shown || !CPlayerPrefs.LastSaveFailed || Toast.instance == null) return;
         shown = true;
-        toast.ShowMessage(Message(CPlayerPrefs.SaveFolder), SECONDS);
+        Notice.Show(Message(CPlayerPrefs.SaveFolder), SECONDS);
     }
 
     /// <summary>What happened and what to do, naming the folder.</summary>

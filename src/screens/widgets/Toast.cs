@@ -21,6 +21,9 @@ public class Toast : Component
     public bool isShowing;
     public readonly Queue<AToast> queue = new();
 
+    /// <summary>Told with each message as it comes on screen.</summary>
+    public readonly List<Action<string>> onMessageShown = new();
+
     private Animator? anim;
     private Action? hide;
     private Action? completeHiding;
@@ -33,6 +36,9 @@ public class Toast : Component
         completeHiding = CompleteHiding;
         SetEnabled(false);
     }
+
+    // Messages asked for while no screen had a toast come in now.
+    protected override void Start() => Notice.Deliver(this);
 
     protected override void OnDestroy()
     {
@@ -58,6 +64,7 @@ public class Toast : Component
         anim?.SetBool(ShowFlag, true);
         Invoke(hide!, t.time);
         isShowing = true;
+        for (int i = 0; i < onMessageShown.Count; i++) onMessageShown[i](t.msg);
     }
 
     /// <summary>Shows the text, broken into lines that fit the label's width; the pill grows to hold them.</summary>
