@@ -20,6 +20,8 @@ internal sealed class WindowInput
         (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.LeftShift, Key.Shift),
         (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.LeftControl, Key.Control),
+        (KeyboardKey.RightControl, Key.Control),
         (KeyboardKey.Left, Key.Left),
         (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up),

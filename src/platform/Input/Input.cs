@@ -10,6 +10,7 @@ public enum Key
     Space,
     Tab,
     Shift,
+    Control,
     Left,
     Right,
     Up,
@@ -146,8 +147,8 @@ public static class Input
     /// <summary>
     /// The next event for this frame, or false when the rest must wait for the next frame. Presses
     /// are read after all of a frame's events, so the frame must show every key as it was at each
-    /// press: a second press of the same key, or Shift going down or up after another key's press
-    /// (a quick Shift+E arrives as four events at once), waits for the frame after.
+    /// press: a second press of the same key, or Shift or Control going down or up after another
+    /// key's press (a quick Shift+E arrives as four events at once), waits for the frame after.
     /// </summary>
     internal static bool TryNext(out InputEvent e)
     {
@@ -159,7 +160,7 @@ public static class Input
     private static bool WouldHideAPress(InputEvent e)
     {
         if (e.kind is not (InputEventKind.KeyDown or InputEventKind.KeyUp)) return false;
-        if (e.key == Key.Shift) return otherKeyPressedThisFrame;
+        if (e.key is Key.Shift or Key.Control) return otherKeyPressedThisFrame;
         return e.kind == InputEventKind.KeyDown && pressedThisFrame[(int)e.key];
     }
 
@@ -175,7 +176,7 @@ public static class Input
             if (takesPresses && (!down[k] || (e.repeat && e.key != Key.Back)))
             {
                 pressedThisFrame[k] = true;
-                if (e.key != Key.Shift) otherKeyPressedThisFrame = true;
+                if (e.key is not (Key.Shift or Key.Control)) otherKeyPressedThisFrame = true;
             }
             down[k] = true;
         }
