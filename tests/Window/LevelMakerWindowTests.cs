@@ -88,7 +88,7 @@ public sealed class LevelMakerWindowTests : WindowTestBase
         var tool = Path.Combine(AppContext.BaseDirectory, "Tessel.Levels.dll");
         var (status, output) = Command.Run(GameProcess.DotnetHost(), tool, "check", exported);
         Assert.True(status == 0, "tools/levels check rejected the export:\n" + output);
-        Assert.Contains("level.json: slots 6  stones 0  pieces 3  decoys 1  solutions 1  ok", output);
+        Assert.Matches(@"level.json: slots 6  stones 0  pieces 3  decoys 1  solutions 1  difficulty \d+  ok", output);
 
         // The maker's scratch store lives in a folder of its own inside the data folder.
         Assert.True(File.Exists(Path.Combine(data, "level-maker", PreferenceStore.DefaultFileName)));
