@@ -30,6 +30,12 @@ public static class LevelTrial
 
     public static bool active => record != null;
 
+    /// <summary>Longest name the board's title shows whole, between its buttons.</summary>
+    public const int TITLE_NAME_LENGTH = 16;
+
+    /// <summary>The board's title line during a trial: "Trial: World 1, level 3".</summary>
+    public static string title => "Trial: " + (name.Length > TITLE_NAME_LENGTH ? name[..(TITLE_NAME_LENGTH - 1)] + "\u2026" : name);
+
     // The store the trial replaced, put back when the maker opens again.
     private static PreferenceStore? keptStore;
 
@@ -50,11 +56,18 @@ public static class LevelTrial
         GameState.chosenLevel = level;
     }
 
-    /// <summary>Sets the trial up and opens the game scene on it at the end of this frame.</summary>
-    public static void Begin(GameLevel trialRecord, string trialName, int world, int level, Return whereBack)
+    /// <summary>Sets the trial up and opens the game scene on it at the end of this frame; false, with nothing changed, when the build has no game scene.</summary>
+    public static bool Begin(GameLevel trialRecord, string trialName, int world, int level, Return whereBack)
     {
+        var scenes = World.Current.scenes;
+        if (!scenes.Has(GameScene.Index))
+        {
+            Log.Error("The game scene is not part of this build, so the level cannot be played.");
+            return false;
+        }
         Prepare(trialRecord, trialName, world, level, whereBack);
-        World.Current.scenes.LoadScene(GameScene.Index);
+        scenes.LoadScene(GameScene.Index);
+        return true;
     }
 
     /// <summary>Leaves the trial the way it was set up; false when no trial runs, so the caller goes on as usual.</summary>

@@ -555,13 +555,18 @@ public sealed partial class MakeLevelController : BaseController
             Note("The level cannot be played: " + e.Problem);
             return;
         }
-        MakeLevelScene.resume = new MakerSession(world, level, startRecord, keptStones.ToArray(), startLine, history)
+        var session = new MakerSession(world, level, startRecord, keptStones.ToArray(), startLine, history)
         {
             State = Capture(),
             Note = "Back from playing the level; the record is as it was.",
         };
+        if (!LevelTrial.Begin(record, LevelName, world, level, LevelTrial.Return.ToMaker))
+        {
+            Note("The level cannot be played in this build: it has no game scene.");
+            return;
+        }
+        MakeLevelScene.resume = session;
         Log.Info("Level maker: playing " + LevelName + ": " + record.ToJson());
-        LevelTrial.Begin(record, LevelName, world, level, LevelTrial.Return.ToMaker);
     }
 
     public void OnComplete()

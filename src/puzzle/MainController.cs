@@ -89,7 +89,7 @@ public sealed class MainController : BaseController
         level = GameState.chosenLevel;
         world = GameState.chosenWorld;
         var trial = LevelTrial.record;
-        if (levelText != null) levelText.text = trial != null ? "Trying " + LevelTrial.name : "Level " + level;
+        if (levelText != null) levelText.text = trial != null ? LevelTrial.title : "Level " + level;
         try
         {
             // A level being tried starts from the tray every time: no saved board is read for it.

@@ -237,7 +237,7 @@ public sealed class MakerEditingTests : PrefsTestBase
         var game = MainController.instance ?? throw new Xunit.Sdk.XunitException("Play opened no board. " + maker.note);
         Assert.NotSame(makerStore, PlayerPrefs.Store);
         Assert.Null(PlayerPrefs.Store.FilePath);
-        Assert.Equal("Trying World 1, level 3", game.levelText!.text);
+        Assert.Equal("Trial: World 1, level 3", game.levelText!.text);
         // The board holds the pieces where the tray had them, the moved one too.
         var board = TileRegion.instance!;
         Assert.Equal(new Vector2(9, 3), board.pieces[1].bottomPosition);
