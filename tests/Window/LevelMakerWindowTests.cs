@@ -203,13 +203,14 @@ public sealed class LevelMakerWindowTests : WindowTestBase
         Assert.False(File.Exists(Path.Combine(data, PreferenceStore.DefaultFileName)), "The trial wrote a store.");
     }
 
-    /// <summary>Escape where it ends the run: the window is gone before the key comes up, so the release goes to the display.</summary>
+    /// <summary>
+    /// Escape where it ends the run, as one quick press and release: a release sent after the
+    /// window has gone would leave the key held on the display for the tests after this one.
+    /// </summary>
     private static int QuitWithEscape(string window, GameProcess game)
     {
-        X11.Run("keydown", "--window", window, "Escape");
-        int status = game.WaitForExit();
-        Command.Run("xdotool", "keyup", "Escape");
-        return status;
+        X11.Run("key", "--window", window, "Escape");
+        return game.WaitForExit();
     }
 
     /// <summary>Waits until the game has printed <paramref name="line"/> at least <paramref name="times"/> times.</summary>
