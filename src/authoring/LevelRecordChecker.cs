@@ -108,7 +108,7 @@ public static class LevelRecordChecker
                     problems.Add(Name(piece) + "'s home cell " + Text(cell) + " is not a slot of the board.");
                 if (coveredBy.TryGetValue(cell, out int other))
                 {
-                    if (other != piece.Id) problems.Add("Pieces " + other + " and " + piece.Id + " both have the home cell " + Text(cell) + ".");
+                    if (other != piece.Id) problems.Add("Pieces " + (other + 1) + " and " + (piece.Id + 1) + " both have the home cell " + Text(cell) + ".");
                 }
                 else
                 {
@@ -135,14 +135,14 @@ public static class LevelRecordChecker
                     problems.Add(Name(piece) + "'s tray cell " + Text(cell) + " lies outside the tray grid of " + LevelFit.TRAY_COLUMNS +
                         " columns by " + LevelFit.TRAY_ROWS + " rows.");
                 if (owner.TryGetValue(cell, out int other) && other != piece.Id)
-                    problems.Add("Pieces " + other + " and " + piece.Id + " overlap in the tray at " + Text(cell) + ".");
+                    problems.Add("Pieces " + (other + 1) + " and " + (piece.Id + 1) + " overlap in the tray at " + Text(cell) + ".");
                 else owner.TryAdd(cell, piece.Id);
             }
         }
         for (int a = 0; a < pieces.Count; a++)
         for (int b = a + 1; b < pieces.Count; b++)
             if (Touch(trayCells[a], trayCells[b], out Vector2 at, out Vector2 next))
-                problems.Add("Pieces " + a + " and " + b + " touch in the tray at " + Text(at) + " and " + Text(next) + "; leave a free cell between them.");
+                problems.Add("Pieces " + (a + 1) + " and " + (b + 1) + " touch in the tray at " + Text(at) + " and " + Text(next) + "; leave a free cell between them.");
     }
 
     private static void CheckRules(LevelCheckReport report, WorldRules rules, List<string> problems)
@@ -155,7 +155,7 @@ public static class LevelRecordChecker
             problems.Add("The level has " + CUtils.Count(needed, "piece") + " besides decoys; " + world + " levels have " + rules.MinPieces + " to " + rules.MaxPieces + ".");
         for (int i = 0; i < report.PieceSizes.Count; i++)
             if (report.PieceSizes[i] < rules.MinCells || report.PieceSizes[i] > rules.MaxCells)
-                problems.Add("Piece " + i + " has " + CUtils.Count(report.PieceSizes[i], "cell") + "; " + world + " pieces have " + rules.MinCells + " to " + rules.MaxCells + ".");
+                problems.Add("Piece " + (i + 1) + " has " + CUtils.Count(report.PieceSizes[i], "cell") + "; " + world + " pieces have " + rules.MinCells + " to " + rules.MaxCells + ".");
         if (!rules.StonesAllowed && report.Stones > 0)
             problems.Add("The board has stones; " + world + " levels have none.");
         if (report.Decoys > rules.MaxDecoys)
@@ -179,7 +179,8 @@ public static class LevelRecordChecker
         return false;
     }
 
-    private static string Name(PieceRecord piece) => (piece.IsRedundant ? "Decoy piece " : "Piece ") + piece.Id;
+    /// <summary>Pieces are counted from 1, as a designer counts them; the first record is piece 1.</summary>
+    private static string Name(PieceRecord piece) => (piece.IsRedundant ? "Decoy piece " : "Piece ") + (piece.Id + 1);
 
     private static string Text(Vector2 cell) => "(" + (int)cell.X + "," + (int)cell.Y + ")";
 }

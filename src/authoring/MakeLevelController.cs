@@ -11,7 +11,7 @@ namespace Tessel;
 /// in the tray, drags them into place and exports the record. Every command writes the text it
 /// built to the log, and the checker's verdict on the record so far is shown after each one.
 /// </summary>
-public sealed class MakeLevelController : BaseController
+public sealed partial class MakeLevelController : BaseController
 {
     /// <summary>Where the start records live, under the game's data folder.</summary>
     public const string START_RECORDS = "make-levels";
@@ -53,11 +53,17 @@ public sealed class MakeLevelController : BaseController
     /// <summary>The last note shown, for tests and the log.</summary>
     public string note { get; private set; } = "";
 
+    /// <summary>The first line of the note area: what the maker started from, a start record or the blank grid.</summary>
+    public string startLine { get; private set; } = "";
+
+    // What the grid was built from, kept for a session that is left to try the level and comes back.
+    private GameLevel startRecord = new();
+
     // Stones are not shown on the authoring board; these entries of the start record are written
     // back with the board so that they survive a round trip.
     private readonly List<string> keptStones = new();
 
-    private (Key key, Action command)[] shortcuts = Array.Empty<(Key, Action)>();
+    private (Key key, string name, Action<MakeLevelController> command)[] shortcuts = [];
 
     /// <summary>The record's path under the data folder: make-levels/World_W/Level_L.json.</summary>
     public static string StartRecordPath(int world, int level) =>
@@ -72,15 +78,18 @@ public sealed class MakeLevelController : BaseController
         Utils.LevelMakerActive = true;
         shortcuts =
         [
-            (Key.P, GeneratePositions),
-            (Key.K, GeneratePieces),
-            (Key.D, GetRedundant),
-            (Key.A, ArrangeTray),
-            (Key.T, AdjustPieces),
-            (Key.H, ShowHint),
-            (Key.S, OnComplete),
-            (Key.E, ExportFromKeyboard),
-            (Key.Back, Application.Quit),
+            (Key.P, "Board", static c => c.GeneratePositions()),
+            (Key.K, "Piece", static c => c.GeneratePieces()),
+            (Key.D, "Decoy", static c => c.GetRedundant()),
+            (Key.A, "Arrange", static c => c.ArrangeTray()),
+            (Key.T, "Tray", static c => c.AdjustPieces()),
+            (Key.H, "Hint", static c => c.ShowHint()),
+            (Key.S, "Save", static c => c.OnComplete()),
+            (Key.E, "Export", static c => c.ExportFromKeyboard()),
+            (Key.C, "Clear", static c => c.ClearGrid()),
+            (Key.F, "Fill", static c => c.FillGrid()),
+            (Key.I, "Invert", static c => c.InvertGrid()),
+            (Key.Enter, "Play", static c => c.Play()),
         ];
     }
 
@@ -96,7 +105,15 @@ public sealed class MakeLevelController : BaseController
     protected override void Start()
     {
         base.Start();
+        var session = MakeLevelScene.resume;
+        MakeLevelScene.resume = null;
+        if (session != null && session.World == world && session.Level == level)
+        {
+            Resume(session);
+            return;
+        }
         gameLevel = LoadStartRecord();
+        startRecord = new GameLevel(gameLevel.positions, gameLevel.pieces);
         levelPrefs = LevelPrefs.FromJson(Utils.GetLevelData(world, level), LevelName + " in the level maker");
         var board = tileRegion ?? throw new InvalidOperationException("The level maker has no authoring board; give it its TileRegion2.");
         board.Testing();
@@ -111,18 +128,55 @@ public sealed class MakeLevelController : BaseController
             {
                 Note("The start record's pieces could not be read (" + e.Problem + "); cut the board anew.", log: true);
                 gameLevel.pieces = "";
+                startRecord.pieces = "";
             }
         }
         LoadListSlots();
+        ShowNote();
+        Refresh();
+    }
+
+    /// <summary>Builds the grid again from what the session started with, then puts back the state it was left in.</summary>
+    private void Resume(MakerSession session)
+    {
+        startRecord = session.Start;
+        startLine = session.StartLine;
+        keptStones.AddRange(session.KeptStones);
+        history = session.History;
+        gameLevel = new GameLevel(startRecord.positions, startRecord.pieces);
+        levelPrefs = LevelPrefs.FromJson(Utils.GetLevelData(world, level), LevelName + " in the level maker");
+        var board = tileRegion ?? throw new InvalidOperationException("The level maker has no authoring board; give it its TileRegion2.");
+        board.Testing();
+        board.Testing2();
+        if (gameLevel.pieces.Length > 0) board.LoadPieces(gameLevel);
+        LoadListSlots();
+        if (session.State != null) Restore(session.State);
+        Note(session.Note);
         Refresh();
     }
 
     protected override void Update()
     {
+        // With Control held only its own commands count, so Ctrl+E exports nothing by mistake.
+        if (Input.GetKey(Key.Control))
+        {
+            if (Input.GetKeyDown(Key.Z))
+            {
+                if (Input.GetKey(Key.Shift)) Redo();
+                else Undo();
+            }
+            else if (Input.GetKeyDown(Key.Y)) Redo();
+            return;
+        }
+        if (Input.GetKeyDown(Key.Back))
+        {
+            Application.Quit();
+            return;
+        }
         for (int i = 0; i < shortcuts.Length; i++)
         {
             if (!Input.GetKeyDown(shortcuts[i].key)) continue;
-            shortcuts[i].command();
+            Command(shortcuts[i].name, shortcuts[i].command);
             return;
         }
     }
@@ -137,17 +191,38 @@ public sealed class MakeLevelController : BaseController
         var status = Resources.TryLoadText(path, LevelLibrary.MAX_FILE_BYTES, out string json, out string problem, out _);
         if (status == OutsideFileStatus.Missing)
         {
+            startLine = "Start: the blank grid; there is no start record data/" + path + ".";
             Note("No start record at data/" + path + ": starting on a blank grid.", log: true);
             return new GameLevel();
         }
         if (status != OutsideFileStatus.Read)
         {
+            startLine = "Start: the blank grid, since the start record data/" + path + " could not be read.";
             Note("The start record data/" + path + " could not be read (" + problem + "): starting on a blank grid.", log: true);
             return new GameLevel();
         }
         var record = ReadStartRecord(json, "data/" + path, keptStones, out string? note);
-        if (note != null) Note(note, log: true);
+        if (note != null)
+        {
+            startLine = "Start: the blank grid, since the start record data/" + path + " is damaged.";
+            Note(note, log: true);
+            return record;
+        }
+        startLine = "Start: the start record data/" + path + StartMakeUp(record) + ".";
+        Log.Info("Level maker: " + startLine);
         return record;
+    }
+
+    /// <summary>" (12 slots, 3 pieces)", or ", on the blank grid" for a record without a board.</summary>
+    private static string StartMakeUp(GameLevel record)
+    {
+        int pieceCount = CUtils.BuildListFromString<string>(record.pieces, LevelRecordReader.ENTRY_SEPARATOR).Count;
+        if (record.positions.Length == 0)
+            return ", on the blank grid" + (pieceCount > 0 ? " with " + CUtils.Count(pieceCount, "piece") : "");
+        int slots = 0;
+        foreach (var entry in LevelRecordReader.ReadPositions(record.positions))
+            if (!entry.IsStone) slots++;
+        return " (" + CUtils.Count(slots, "slot") + ", " + CUtils.Count(pieceCount, "piece") + ")";
     }
 
     /// <summary>
@@ -267,7 +342,7 @@ public sealed class MakeLevelController : BaseController
         text.Append(redundantPiece);
         string built = text.ToString();
         Log.Info(built);
-        Note("Piece " + (pieces.Count - 1) + " recorded: " + selection.Count + " cells; " + totalTiles + " of " + listSlots.Count + " slots are in pieces.");
+        Note("Piece " + pieces.Count + " recorded: " + selection.Count + " cells; " + totalTiles + " of " + listSlots.Count + " slots are in pieces.");
 
         if (totalTiles == listSlots.Count) StorePieces(built);
         Refresh();
@@ -358,6 +433,7 @@ public sealed class MakeLevelController : BaseController
                 cancel.Dispose();
                 if (search.IsFaulted) Log.Error("The tray packer failed: " + search.Exception!.GetBaseException().Message);
                 done(search.IsCompletedSuccessfully ? search.Result : null);
+                LayoutApplied();
             }), TaskScheduler.Default);
     }
 
@@ -450,6 +526,49 @@ public sealed class MakeLevelController : BaseController
     {
     }
 
+    /// <summary>
+    /// Tries the level in the game's own board, as the pieces lie in the tray now: the maker is
+    /// kept as it is (cells, cut, tray, undo steps) and comes back so when the board is left.
+    /// Nothing is written: the board plays from a store in memory.
+    /// </summary>
+    public void Play()
+    {
+        if (Busy()) return;
+        if (gameLevel.positions.Length == 0)
+        {
+            Note("Nothing to play yet: record the board with Board (P) and cut it into pieces first.");
+            return;
+        }
+        string tray = TrayText();
+        if (tray.Length == 0)
+        {
+            Note("Nothing to play yet: cut the board into pieces; they go to the tray once every slot is in one.");
+            return;
+        }
+        var record = new GameLevel(gameLevel.positions, tray);
+        try
+        {
+            LevelRecordReader.Read(record);
+        }
+        catch (LevelFormatException e)
+        {
+            Note("The level cannot be played: " + e.Problem);
+            return;
+        }
+        var session = new MakerSession(world, level, startRecord, keptStones.ToArray(), startLine, history)
+        {
+            State = Capture(),
+            Note = "Back from playing the level; the record is as it was.",
+        };
+        if (!LevelTrial.Begin(record, LevelName, world, level, LevelTrial.Return.ToMaker))
+        {
+            Note("The level cannot be played in this build: it has no game scene.");
+            return;
+        }
+        MakeLevelScene.resume = session;
+        Log.Info("Level maker: playing " + LevelName + ": " + record.ToJson());
+    }
+
     public void OnComplete()
     {
         bool saved = SavePrefs();
@@ -517,7 +636,16 @@ public sealed class MakeLevelController : BaseController
     {
         note = text;
         if (log) Log.Info("Level maker: " + text);
-        if (noteText != null) noteText.text = MakerReport.Wrap(text, MakerReport.LINE_LENGTH);
+        ShowNote();
+    }
+
+    /// <summary>The note area: the start used, always, and under it the last note.</summary>
+    private void ShowNote()
+    {
+        if (noteText == null) return;
+        noteText.text = note.Length == 0
+            ? MakerReport.Wrap(startLine, MakerReport.NOTE_LINE_LENGTH)
+            : MakerReport.Wrap(startLine, MakerReport.NOTE_LINE_LENGTH) + "\n" + MakerReport.Wrap(note, MakerReport.NOTE_LINE_LENGTH);
     }
 
     /// <summary>Shows the checker's verdict on the record so far.</summary>

@@ -9,8 +9,11 @@ namespace Tessel;
 /// </summary>
 public static class MakerReport
 {
-    /// <summary>Characters on a line of the report panel, which is 700 design pixels wide.</summary>
-    public const int LINE_LENGTH = 84;
+    /// <summary>Characters on a line of the report panel, which is 690 design pixels wide.</summary>
+    public const int LINE_LENGTH = 88;
+
+    /// <summary>Characters on a line of the note area, 700 design pixels wide.</summary>
+    public const int NOTE_LINE_LENGTH = 88;
 
     public static string Describe(MakeLevelController maker)
     {
@@ -45,7 +48,7 @@ public static class MakerReport
         {
             var cells = new List<Vector2>(maker.pieces[i].Count);
             foreach (var tile in maker.pieces[i]) cells.Add(tile.position);
-            if (!HexShape.IsConnected(cells)) lines.Add("Piece " + i + "'s cells do not form one connected group.");
+            if (!HexShape.IsConnected(cells)) lines.Add("Piece " + (i + 1) + "'s cells do not form one connected group.");
         }
 
         if (record.pieces.Length == 0)
@@ -55,7 +58,7 @@ public static class MakerReport
         else
         {
             var report = LevelRecordChecker.Check(record, maker.LevelName);
-            lines.Add("Solutions: " + Solutions(report.Solutions));
+            lines.Add("Solutions: " + Solutions(report.Solutions) + Difficulty(report, maker.world));
             string? trayProblem = null, otherProblem = null;
             foreach (var problem in report.Problems)
             {
@@ -92,6 +95,15 @@ public static class MakerReport
         1 => "exactly one, as a level needs.",
         _ => "more than one: the level is ambiguous.",
     };
+
+    /// <summary>" Difficulty 37: harder than 52 of the 80 World 1 levels (4-30, median 8)." for a level with one solution.</summary>
+    private static string Difficulty(LevelCheckReport report, int world)
+    {
+        if (LevelDifficulty.Of(report) is not { } figure) return "";
+        string text = " Difficulty " + figure;
+        if (world < 1 || world > LevelLibrary.WORLD_COUNT) return text + ".";
+        return text + ": " + LevelDifficulty.PlaceInRamp(figure, world, LevelDifficulty.ShippedFigures(Tessel.Platform.Application.dataPath, world)) + ".";
+    }
 
     // The shipped worlds' make-up is advice for a hand-made level, not a reason to refuse it.
     private static string? WorldAdvice(GameLevel record, MakeLevelController maker)

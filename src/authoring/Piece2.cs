@@ -54,6 +54,7 @@ public sealed class Piece2 : Piece
         transform.SetAsLastSibling();
         status = Status.Dragging;
         matches.Clear();
+        MakeLevelController.instance?.TrayPieceLifted();
     }
 
     public override void OnDrag(PointerEventData eventData)
@@ -114,6 +115,7 @@ public sealed class Piece2 : Piece
         if (matches.Count == 0) return;
         boardPositions.Clear();
         for (int i = 0; i < matches.Count; i++) boardPositions.Add(matches[i].position);
+        MakeLevelController.instance?.TrayPieceSettled();
     }
 
     public override void CompleteMoveToBottom()
@@ -121,5 +123,6 @@ public sealed class Piece2 : Piece
         status = Status.OnBottom;
         var utils = MonoUtils.Required(MonoUtils.instance, "instance");
         transform.SetParent(MonoUtils.Required(utils.bottomRegion, nameof(utils.bottomRegion)), true);
+        MakeLevelController.instance?.TrayPieceSettled();
     }
 }

@@ -44,6 +44,9 @@ public sealed record DesktopOptions
     /// <summary>Let the level maker's export replace one of the game's shipped levels.</summary>
     public bool OverwriteLevels { get; init; }
 
+    /// <summary>A level record file to play on the game's board instead of the game, or null.</summary>
+    public string? PlayFile { get; init; }
+
     /// <summary>Where the promotion list comes from: a file or an http(s) address; null for no promotions.</summary>
     public string? Promotions { get; init; }
 
@@ -87,6 +90,8 @@ public static class CommandLine
           --make-level         open the level maker on --world W and --level L instead
           --out FILE           where the level maker's Export writes the record (.json)
           --overwrite-levels   let that export replace one of the game's own levels
+          --play-file FILE     play the level record FILE on the game's board, as a trial
+                               that saves nothing (with --world W for its world's points)
           --promotions SOURCE  read the list of promoted apps from SOURCE, a file or an
                                http(s) address (default: nothing is promoted or fetched)
           --version            print the game's version
@@ -176,6 +181,9 @@ public static class CommandLine
                         return Fail($"The level file '{value}' must be a .json file, e.g. --out my-level.json.");
                     options = options with { OutPath = value };
                     break;
+                case "--play-file":
+                    options = options with { PlayFile = value };
+                    break;
                 case "--promotions":
                     if (value.Contains("://", StringComparison.Ordinal) && Tessel.Platform.Downloads.WebAddress(value) == null)
                         return Fail($"'{value}' is not a promotion list: give a file or an http or https address.");
@@ -196,6 +204,8 @@ public static class CommandLine
             return Fail("--showcase and --make-level open different windows: give one of them.");
         if (options.MakeLevel && options.Scene != null)
             return Fail("--make-level opens the level maker and --scene a menu screen: give one of them.");
+        if (options.PlayFile != null && (options.MakeLevel || options.Showcase || options.Scene != null))
+            return Fail("--play-file plays a level file on the board: leave out --make-level, --showcase and --scene.");
         if (!options.MakeLevel && (options.OutPath != null || options.OverwriteLevels))
             return Fail("--out and --overwrite-levels belong to the level maker: add --make-level.");
         return new(options, null);
@@ -205,7 +215,7 @@ public static class CommandLine
     public static readonly string[] MenuScenes = ["home", "worlds", "levels"];
 
     private static bool IsKnown(string name) =>
-        name is "--data-dir" or "--size" or "--screenshot" or "--frames" or "--world" or "--level" or "--scene" or "--out" or "--promotions";
+        name is "--data-dir" or "--size" or "--screenshot" or "--frames" or "--world" or "--level" or "--scene" or "--out" or "--promotions" or "--play-file";
 
     private static bool IsFlag(string name) => name is "--showcase" or "--make-level" or "--overwrite-levels";
 
@@ -221,6 +231,7 @@ public static class CommandLine
         "--level" => "e.g. --level 12",
         "--scene" => "e.g. --scene home",
         "--out" => "a file, e.g. --out my-level.json",
+        "--play-file" => "a level record, e.g. --play-file my-level.json",
         "--promotions" => "a file or an address, e.g. --promotions promotions.json",
         _ => "e.g. --frames 30",
     };

@@ -34,6 +34,18 @@ if (options.ScreenshotPath != null)
     }
 }
 
+// A level file to try is read before anything else is set up: one that cannot be played is refused like a bad option.
+GameLevel? playRecord = null;
+if (options.PlayFile != null)
+{
+    if (!LevelTrial.TryReadFile(options.PlayFile, out var record, out string playProblem))
+    {
+        Console.Error.WriteLine(playProblem);
+        return 2;
+    }
+    playRecord = record;
+}
+
 // raylib takes the process down when it cannot reach a display, so ask X11 first.
 using var display = DisplayCheck.Open();
 if (display == null)
@@ -89,7 +101,8 @@ string storePath = Path.Combine(Application.persistentDataPath, PreferenceStore.
 using var storeNeeded = new CancellationTokenSource();
 var store = Task.Run(() =>
 {
-    var opened = PreferenceStore.Open(storePath);
+    // A level file is tried without the player's store: it is not even opened, so nothing in it can change.
+    var opened = playRecord != null ? new PreferenceStore() : PreferenceStore.Open(storePath);
     return (opened, ciphers: CPlayerPrefs.DeriveCiphers([.. opened.Keys], storeNeeded.Token));
 });
 
@@ -124,6 +137,13 @@ return new GameWindow(options) { StartCacheFolder = startCache, PlacementFolder 
         // Straight to the maker: no splash and no advertisements.
         MakeLevelScene.settings = new MakeLevelSettings(options.World ?? 1, options.Level ?? 1, options.OutPath, options.OverwriteLevels);
         world.scenes.LoadSceneNow(MakeLevelScene.Index);
+        return;
+    }
+    if (playRecord != null)
+    {
+        // Straight to the board, without the splash or advertisements; leaving the board ends the run.
+        LevelTrial.Prepare(playRecord, Path.GetFileName(options.PlayFile!), options.World ?? 1, options.Level ?? 1, LevelTrial.Return.Quit);
+        world.scenes.LoadSceneNow(GameScene.Index);
         return;
     }
     if (options.Showcase)

@@ -89,18 +89,20 @@ public sealed class MainController : BaseController
         base.Start();
         level = GameState.chosenLevel;
         world = GameState.chosenWorld;
-        if (levelText != null) levelText.text = "Level " + level;
+        var trial = LevelTrial.record;
+        if (levelText != null) levelText.text = trial != null ? LevelTrial.title : "Level " + level;
         try
         {
-            gameLevel = LevelLibrary.Load(Application.dataPath, world, level);
+            // A level being tried starts from the tray every time: no saved or half-done board is read for it.
+            gameLevel = trial ?? LevelLibrary.Load(Application.dataPath, world, level);
             // A half-done board waits in a record of its own; without one, the level opens as it was last completed.
-            string progress = Utils.GetLevelProgress(world, level);
+            string progress = trial != null ? "" : Utils.GetLevelProgress(world, level);
             resumed = progress.Length > 0;
-            levelPrefs = resumed
-                ? LevelPrefs.FromJson(progress, LevelName, "half-done board")
+            levelPrefs = trial != null ? LevelPrefs.Empty()
+                : resumed ? LevelPrefs.FromJson(progress, LevelName, "half-done board")
                 : LevelPrefs.FromJson(Utils.GetLevelData(world, level), LevelName);
             if (tileRegion == null) throw new InvalidOperationException("The game scene has no board; give MainController its TileRegion.");
-            tileRegion.Load(gameLevel, LevelName + " (" + LevelLibrary.ResourcePath(world, level) + ")", wholeOrNothing: resumed);
+            tileRegion.Load(gameLevel, trial != null ? LevelTrial.name : LevelName + " (" + LevelLibrary.ResourcePath(world, level) + ")", wholeOrNothing: resumed);
         }
         catch (LevelFormatException e)
         {
@@ -119,7 +121,10 @@ public sealed class MainController : BaseController
         ShowDecoyGuideOnce();
     }
 
-    /// <summary>The back key pauses the level, unless a dialog is open (which closes on it instead).</summary>
+    /// <summary>
+    /// The back key pauses the level, unless a dialog is open (which closes on it instead); a
+    /// level being tried is left instead, back to the level maker.
+    /// </summary>
     protected override void Update()
     {
         var dialogs = DialogController.instance;
@@ -127,6 +132,7 @@ public sealed class MainController : BaseController
         // Escape also sends a piece the keys carry back to the tray; then it is not a pause.
         if (KeyboardPlay.instance?.ownsBackKey == true) return;
         Input.UseKeyDown(Key.Back);
+        if (LevelTrial.Leave()) return;
         dialogs.ShowDialog(DialogType.Pause, DialogShow.REPLACE_CURRENT);
     }
 
@@ -234,11 +240,11 @@ public sealed class MainController : BaseController
         reward = false;
     }
 
-    /// <summary>Waits two seconds, then asks for an interstitial on the levels that have one.</summary>
+    /// <summary>Waits two seconds, then asks for an interstitial on the levels that have one; a level being tried has none.</summary>
     public IEnumerator ShowAd()
     {
         yield return new WaitForSeconds(AD_DELAY);
-        if (WantsInterstitial(GameState.chosenWorld, GameState.chosenLevel)) AdsManager.instance?.ShowInterstitialRound();
+        if (!LevelTrial.active && WantsInterstitial(GameState.chosenWorld, GameState.chosenLevel)) AdsManager.instance?.ShowInterstitialRound();
     }
 
     /// <summary>An interstitial was closed: it pays one hint, at once, and the dialog on screen says so.</summary>

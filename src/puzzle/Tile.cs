@@ -9,7 +9,7 @@ namespace Tessel;
 /// press, the drag steps and the release on to its piece (on the authoring board, its authoring
 /// piece); every other cell ignores them.
 /// </summary>
-public sealed class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     public enum Type
     {
@@ -57,12 +57,17 @@ public sealed class Tile : Component, IPointerDownHandler, IDragHandler, IPointe
     {
         piece?.OnPointerDown(eventData);
         piece2?.OnPointerDown(eventData);
+        if (!IsMakerCell) return;
+        // The press switches the cell, and a drag from it paints every cell it passes to the same state.
+        if (MakeLevelController.instance is { } maker) maker.PaintStarted(this);
+        else SetShown(!isActive);
     }
 
     public void OnDrag(PointerEventData eventData)
     {
         piece?.OnDrag(eventData);
         piece2?.OnDrag(eventData);
+        if (IsMakerCell) MakeLevelController.instance?.PaintTo(eventData.position);
     }
 
     // The release goes to the piece whether or not the pointer moved far enough to count as a
@@ -71,13 +76,17 @@ public sealed class Tile : Component, IPointerDownHandler, IDragHandler, IPointe
     {
         piece?.OnEndDrag(eventData);
         piece2?.OnEndDrag(eventData);
+        if (IsMakerCell) MakeLevelController.instance?.PaintEnded();
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    /// <summary>A board cell of the level maker, which the author switches on and off.</summary>
+    private bool IsMakerCell => Utils.IsMakingLevel() && type == Type.Background && piece == null && piece2 == null;
+
+    /// <summary>Shows or hides a cell of the level maker's board, its label with it.</summary>
+    public void SetShown(bool shown)
     {
-        if (!Utils.IsMakingLevel() || type != Type.Background) return;
-        isActive = !isActive;
-        float alpha = isActive ? 1f : 0f;
+        isActive = shown;
+        float alpha = shown ? 1f : 0f;
         var image = GetComponent<Image>();
         if (image != null) image.color = image.color.WithAlpha(alpha);
         if (transform.childCount > 0)

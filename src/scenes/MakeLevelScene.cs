@@ -26,48 +26,69 @@ public static class MakeLevelScene
     /// <summary>The grid the author starts from: rows in x, columns in y, the board area the game shows whole.</summary>
     public static readonly Vector2 GridSize = new(LevelFit.BOARD_ROWS, LevelFit.BOARD_COLUMNS);
 
-    public static readonly Vector2 TopBarCentre = new(0, 610);
-    public static readonly Vector2 TopBarSize = new(720, 60);
-    public static readonly Vector2 NoteCentre = new(0, 553);
+    public static readonly Vector2 TopBarCentre = new(0, 618);
+    public static readonly Vector2 TopBarSize = new(720, 44);
+
+    /// <summary>The note area between the title bar and the grid: the start used, and the last note under it.</summary>
+    public static readonly Vector2 NoteCentre = new(0, 560);
+    public static readonly Vector2 NoteSize = new(700, 72);
+    public const float NOTE_FONT_SIZE = 18f;
 
     /// <summary>The lower-left corner of the grid's cell (0,0) box, which puts the 10 by 7 grid in the middle.</summary>
     public static readonly Vector2 BoardOrigin = new(-325.5f, -20f);
 
-    public static readonly Vector2 ButtonRowCentre = new(0, -56);
-    public static readonly Vector2 ButtonSize = new(82, 54);
+    public static readonly Vector2 ButtonRowCentre = new(0, -52);
+    public static readonly Vector2 ButtonSize = new(82, 50);
     public const float BUTTON_GAP = 6f;
 
-    public static readonly Vector2 ReportCentre = new(0, -192);
-    public static readonly Vector2 ReportSize = new(690, 196);
-    public const float REPORT_FONT_SIZE = 19f;
+    /// <summary>The buttons of the record's commands fill the first row; the grid's, undo, redo and Play the second.</summary>
+    public const int FIRST_ROW_BUTTONS = 8;
 
-    /// <summary>The commands on the button row, in order, with their keys.</summary>
-    public static readonly (string Name, string Key, Action<MakeLevelController> Run)[] Commands =
+    public static readonly Vector2 ReportCentre = new(0, -216);
+    public static readonly Vector2 ReportSize = new(690, 160);
+    public const float REPORT_FONT_SIZE = 18f;
+
+    /// <summary>
+    /// The commands on the button rows, in order, with their keys; a step is a command that Undo
+    /// takes back (Undo and Redo move among the steps, and are none).
+    /// </summary>
+    public static readonly (string Name, string Key, Action<MakeLevelController> Run, bool Step)[] Commands =
     [
-        ("Board", "P", c => c.GeneratePositions()),
-        ("Piece", "K", c => c.GeneratePieces()),
-        ("Decoy", "D", c => c.GetRedundant()),
-        ("Arrange", "A", c => c.ArrangeTray()),
-        ("Tray", "T", c => c.AdjustPieces()),
-        ("Hint", "H", c => c.ShowHint()),
-        ("Save", "S", c => c.OnComplete()),
+        ("Board", "P", c => c.GeneratePositions(), true),
+        ("Piece", "K", c => c.GeneratePieces(), true),
+        ("Decoy", "D", c => c.GetRedundant(), true),
+        ("Arrange", "A", c => c.ArrangeTray(), true),
+        ("Tray", "T", c => c.AdjustPieces(), true),
+        ("Hint", "H", c => c.ShowHint(), true),
+        ("Save", "S", c => c.OnComplete(), true),
         // Shift forces an export the checker rejects, from the keyboard or with the mouse.
-        ("Export", "E", c => c.Export(force: Input.GetKey(Key.Shift))),
+        ("Export", "E", c => c.Export(force: Input.GetKey(Key.Shift)), true),
+        ("Clear", "C", c => c.ClearGrid(), true),
+        ("Fill", "F", c => c.FillGrid(), true),
+        ("Invert", "I", c => c.InvertGrid(), true),
+        ("Undo", "Ctrl+Z", c => c.Undo(), false),
+        ("Redo", "Ctrl+Y", c => c.Redo(), false),
+        ("Play", "Enter", c => c.Play(), true),
     ];
+
+    /// <summary>A maker session to come back to after its level was tried in the game scene.</summary>
+    public static MakerSession? resume;
 
     public static void Register(SceneManager scenes) => scenes.Register(Index, Name, Build);
 
     public static void Build()
     {
+        // Back from a trial of the level: its store in memory gives way to the maker's own.
+        LevelTrial.End();
         var s = settings;
         GameScene.MainCamera();
         var canvas = GameScene.Canvas();
         Backdrop(canvas);
 
         var bar = GameScene.Box(canvas, "Top Bar", TopBarCentre, TopBarSize, new Sprite("bar"), GameScene.BarColour);
-        GameScene.Label(bar.transform, "Title", "Level maker: " + LevelLibrary.LevelName(s.World, s.Level), Vector2.Zero, 30, GameScene.Ink, bold: true);
-        var note = GameScene.Label(canvas, "Note", "", NoteCentre, 20, GameScene.MutedInk);
-        note.rectTransform.sizeDelta = new Vector2(700, 48);
+        GameScene.Label(bar.transform, "Title", "Level maker: " + LevelLibrary.LevelName(s.World, s.Level), Vector2.Zero, 26, GameScene.Ink, bold: true);
+        var note = GameScene.Label(canvas, "Note", "", NoteCentre, NOTE_FONT_SIZE, GameScene.MutedInk);
+        note.rectTransform.sizeDelta = NoteSize;
 
         var trayPanel = GameScene.Box(canvas, "Tray", GameScene.TrayCentre, GameScene.TrayPanelSize,
             new Sprite("panel", SpriteShape.RoundedRectangle) { cornerRadius = 28 }, GameScene.TrayColour).transform;
@@ -117,23 +138,29 @@ public static class MakeLevelScene
         });
     }
 
-    /// <summary>The centre of command button <paramref name="index"/> in design pixels.</summary>
+    /// <summary>The centre of command button <paramref name="index"/> in design pixels: each row is centred on its own.</summary>
     public static Vector2 ButtonCentre(int index)
     {
         float step = ButtonSize.X + BUTTON_GAP;
-        float first = -step * (Commands.Length - 1) * 0.5f;
-        return ButtonRowCentre + new Vector2(first + step * index, 0);
+        int row = index < FIRST_ROW_BUTTONS ? 0 : 1;
+        int inRow = row == 0 ? FIRST_ROW_BUTTONS : Commands.Length - FIRST_ROW_BUTTONS;
+        int column = row == 0 ? index : index - FIRST_ROW_BUTTONS;
+        float first = -step * (inRow - 1) * 0.5f;
+        return ButtonRowCentre + new Vector2(first + step * column, -(ButtonSize.Y + BUTTON_GAP) * row);
     }
 
     private static void Buttons(Transform canvas)
     {
         for (int i = 0; i < Commands.Length; i++)
         {
-            var run = Commands[i].Run;
-            MakerTemplates.CommandButton(canvas, Commands[i].Name, Commands[i].Key, ButtonCentre(i), ButtonSize, () =>
+            var (name, _, run, step) = Commands[i];
+            var button = MakerTemplates.CommandButton(canvas, name, Commands[i].Key, ButtonCentre(i), ButtonSize, () =>
             {
-                if (MakeLevelController.instance is { } maker) run(maker);
+                if (MakeLevelController.instance is not { } maker) return;
+                if (step) maker.Command(name, run);
+                else run(maker);
             });
+            if (name == "Play") button.GetComponent<Image>()!.color = MakerTemplates.PlayButtonColour;
         }
     }
 

@@ -15,6 +15,9 @@ public static class MakerTemplates
     public static readonly Color GhostColour = Color.Hex("#232A3D");
     public static readonly Color GhostRimColour = Color.Hex("#313A52");
     public static readonly Color ButtonColour = Color.Hex("#34405E");
+
+    /// <summary>Play stands out from the commands that change the record.</summary>
+    public static readonly Color PlayButtonColour = Color.Hex("#2F6B4F");
     public static readonly Color BackdropTileColour = Color.Hex("#1F2536");
 
     private static readonly Sprite CellSprite = new("maker cell", SpriteShape.Hexagon) { outline = CellRimColour, outlineWidth = 3f };
@@ -109,8 +112,8 @@ public static class MakerTemplates
         });
         go.AddComponent<Button>();
         go.AddComponent<MakerButton>(b => b.command = command);
-        Caption(go.transform, name, new Vector2(0, 9), 19, GameScene.Ink, bold: true);
-        Caption(go.transform, key, new Vector2(0, -14), 15, GameScene.MutedInk, bold: false);
+        Caption(go.transform, name, new Vector2(0, 8), 19, GameScene.Ink, bold: true);
+        Caption(go.transform, key, new Vector2(0, -13), 15, GameScene.MutedInk, bold: false);
         return go;
     }
 

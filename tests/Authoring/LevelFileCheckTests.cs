@@ -12,7 +12,7 @@ public sealed class LevelFileCheckTests : IDisposable
     [Theory]
     [InlineData("0,0|0,1|1,0|", "0,0-0,1-2,1|1,0-5,3|", null, 0, "ok", "")]
     [InlineData("0,0|0,1|1,0|", "0,0-0,1-2,1|1,0-2,2|", null, 1, "FAILED", "overlap in the tray at (2,2)")]
-    [InlineData("0,0|0,1|0,2|", "0,0-2,1|0,1-5,1|0,2-8,1|", null, 0, "solutions 1  ok", "")]
+    [InlineData("0,0|0,1|0,2|", "0,0-2,1|0,1-5,1|0,2-8,1|", null, 0, "solutions 1  difficulty 4  ok", "")]
     [InlineData("0,0|0,1|1,0|", "0,0-0,1-2,1|1,0-5,3|", 1, 1, "FAILED", "World 1 (Beginner) levels have 8 to 18")]
     [InlineData("0,0|x|", "", null, 1, "", "has only one field")]
     public void OneRecordFileIsCheckedAsTheMakerChecksIt(string positions, string pieces, int? world, int status, string line, string problem)

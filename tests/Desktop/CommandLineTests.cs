@@ -39,6 +39,7 @@ public class CommandLineTests
         { ["--scene", "levels", "--world", "3"], new DesktopOptions { Scene = "levels", World = 3 } },
         { ["--showcase", "--frames", "3"], new DesktopOptions { Showcase = true, Frames = 3 } },
         { ["--frames", "3", "--showcase"], new DesktopOptions { Showcase = true, Frames = 3 } },
+        { ["--play-file", "my level.json", "--world", "2"], new DesktopOptions { PlayFile = "my level.json", World = 2 } },
     };
 
     [Theory]
@@ -85,6 +86,9 @@ public class CommandLineTests
     [InlineData("leave out --world, --level and --scene", "--showcase", "--scene", "home")]
     [InlineData("is not a menu screen", "--scene", "game")]
     [InlineData("give one of them", "--scene", "levels", "--level", "3")]
+    [InlineData("--play-file needs a value", "--play-file")]
+    [InlineData("leave out --make-level, --showcase and --scene", "--play-file", "a.json", "--make-level")]
+    [InlineData("leave out --make-level, --showcase and --scene", "--play-file", "a.json", "--scene", "home")]
     public void RefusedCommandLinesSayWhyInOneSentence(string expectedPart, params string[] args)
     {
         var result = CommandLine.Parse(args);

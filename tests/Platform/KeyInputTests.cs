@@ -51,31 +51,33 @@ public class KeyInputTests
         Assert.False(Input.GetKey(key));
     }
 
-    [Fact]
-    public void AQuickShiftChordIsReadWithShiftHeldThoughAllFourEventsCameInOneFrame()
+    [Theory]
+    [InlineData(Key.Shift, Key.E)]
+    [InlineData(Key.Control, Key.Z)]
+    public void AQuickChordIsReadWithItsModifierHeldThoughAllFourEventsCameInOneFrame(Key modifier, Key key)
     {
         var host = TestScene.Create();
-        Input.PostKeyDown(Key.Shift);
-        Input.PostKeyDown(Key.E);
-        Input.PostKeyUp(Key.E);
-        Input.PostKeyUp(Key.Shift);
+        Input.PostKeyDown(modifier);
+        Input.PostKeyDown(key);
+        Input.PostKeyUp(key);
+        Input.PostKeyUp(modifier);
         host.Step();
-        Assert.True(Input.GetKeyDown(Key.E));
-        Assert.True(Input.GetKey(Key.Shift));
+        Assert.True(Input.GetKeyDown(key));
+        Assert.True(Input.GetKey(modifier));
         host.Step();
-        Assert.False(Input.GetKeyDown(Key.E));
-        Assert.False(Input.GetKey(Key.Shift));
+        Assert.False(Input.GetKeyDown(key));
+        Assert.False(Input.GetKey(modifier));
 
-        // A press before Shift goes down is read without it.
-        Input.PostKeyDown(Key.E);
-        Input.PostKeyDown(Key.Shift);
-        Input.PostKeyUp(Key.E);
+        // A press before the modifier goes down is read without it.
+        Input.PostKeyDown(key);
+        Input.PostKeyDown(modifier);
+        Input.PostKeyUp(key);
         host.Step();
-        Assert.True(Input.GetKeyDown(Key.E));
-        Assert.False(Input.GetKey(Key.Shift));
+        Assert.True(Input.GetKeyDown(key));
+        Assert.False(Input.GetKey(modifier));
         host.Step();
-        Assert.True(Input.GetKey(Key.Shift));
-        Input.PostKeyUp(Key.Shift);
+        Assert.True(Input.GetKey(modifier));
+        Input.PostKeyUp(modifier);
         host.Step();
     }
 

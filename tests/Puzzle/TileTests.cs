@@ -23,7 +23,7 @@ public sealed class TileTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void OnlyTheLevelMakerMakesCellsCatchInputAndFlipsBackgroundCellsOnClick(bool makingLevel)
+    public void OnlyTheLevelMakerMakesCellsCatchInputAndFlipsBackgroundCellsOnPress(bool makingLevel)
     {
         Utils.LevelMakerActive = makingLevel;
         var cell = MakeCell();
@@ -31,25 +31,25 @@ public sealed class TileTests : IDisposable
         Assert.Equal(makingLevel, group.interactable);
         Assert.Equal(makingLevel, group.blocksRaycasts);
 
-        cell.OnPointerClick(new PointerEventData());
+        cell.OnPointerDown(new PointerEventData());
 
         Assert.Equal(!makingLevel, cell.isActive);
         float alpha = makingLevel ? 0f : 1f;
         Assert.Equal(alpha, cell.GetComponent<Image>()!.color.a);
         Assert.Equal(alpha, cell.transform.GetChild(0).gameObject.GetComponent<Text>()!.color.a);
 
-        cell.OnPointerClick(new PointerEventData());
+        cell.OnPointerDown(new PointerEventData());
         Assert.True(cell.isActive);
         Assert.Equal(1f, cell.GetComponent<Image>()!.color.a);
     }
 
     [Fact]
-    public void CellsOtherThanBackgroundIgnoreClicksEvenInTheLevelMaker()
+    public void CellsOtherThanBackgroundIgnorePressesEvenInTheLevelMaker()
     {
         Utils.LevelMakerActive = true;
         var cell = BoardTemplates.Stone().Instantiate(null).GetComponent<Tile>()!;
 
-        cell.OnPointerClick(new PointerEventData());
+        cell.OnPointerDown(new PointerEventData());
 
         Assert.True(cell.isActive);
         Assert.Equal(1f, cell.GetComponent<Image>()!.color.a);

@@ -30,6 +30,8 @@ public sealed class LevelMakerWindowTests : WindowTestBase
     {
         Application.persistentDataPath = previousPersistent;
         MakeLevelScene.settings = new MakeLevelSettings();
+        MakeLevelScene.resume = null;
+        LevelTrial.End();
         base.Dispose();
     }
 
@@ -88,13 +90,183 @@ public sealed class LevelMakerWindowTests : WindowTestBase
         var tool = Path.Combine(AppContext.BaseDirectory, "Tessel.Levels.dll");
         var (status, output) = Command.Run(GameProcess.DotnetHost(), tool, "check", exported);
         Assert.True(status == 0, "tools/levels check rejected the export:\n" + output);
-        Assert.Contains("level.json: slots 6  stones 0  pieces 3  decoys 1  solutions 1  ok", output);
+        Assert.Matches(@"level.json: slots 6  stones 0  pieces 3  decoys 1  solutions 1  difficulty \d+  ok", output);
 
         // The maker's scratch store lives in a folder of its own inside the data folder.
         Assert.True(File.Exists(Path.Combine(data, "level-maker", PreferenceStore.DefaultFileName)));
         Assert.False(File.Exists(Path.Combine(data, PreferenceStore.DefaultFileName)));
 
         SolveInTheGame(File.ReadAllText(exported));
+    }
+
+    // Seven slots painted in one stroke: up column 0, across, down column 1; then cut into these two pieces by dragging.
+    private static readonly (int col, int row)[] PaintedBoard = [(0, 0), (0, 1), (0, 2), (0, 3), (1, 2), (1, 1), (1, 0)];
+    private static readonly (int col, int row)[] LeftPiece = [(0, 0), (0, 1), (0, 2), (0, 3)];
+    private static readonly (int col, int row)[] RightPiece = [(1, 2), (1, 1), (1, 0)];
+
+    [WindowFact(needsXdotool: true)]
+    public void ABoardPaintedAndCutByDraggingIsPlayedSolvedAndExportedWithoutTouchingThePlayersStore()
+    {
+        string data = Path.Combine(folder, "data");
+        string exported = Path.Combine(folder, "made", "painted.json");
+        // The player's own store, as the game wrote it, must come through byte for byte.
+        var players = PreferenceStore.Open(Path.Combine(data, PreferenceStore.DefaultFileName));
+        players.SetString("progress", "the player's own");
+        players.Save();
+        byte[] playersBytes = File.ReadAllBytes(Path.Combine(data, PreferenceStore.DefaultFileName));
+
+        using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data, "--make-level",
+            "--world", $"{World}", "--level", $"{Level}", "--out", exported]);
+        game.WaitForFirstFrame();
+        WaitForLine(game, "scene MakeLevel", 1);
+        string window = X11.FindWindow(game);
+        var mirror = Mirror();
+        var maker = MakeLevelController.instance!;
+
+        Press(window, mirror, "Clear");
+        PaintStroke(window, mirror, PaintedBoard);
+        Press(window, mirror, "Board");
+        Assert.Equal("0,0|0,1|0,2|0,3|1,0|1,1|1,2|", maker.gameLevel.positions);
+        WaitForLine(game, "0,0|0,1|0,2|0,3|1,0|1,1|1,2|", 1);
+
+        PaintStroke(window, mirror, LeftPiece);
+        Press(window, mirror, "Piece");
+        PaintStroke(window, mirror, RightPiece);
+        Press(window, mirror, "Piece");
+        WaitBoth(mirror, 0.5f);
+        Assert.Equal(2, TileRegion2.instance!.pieces.Count);
+        WaitForLine(game, "Laid out in the tray: " + maker.gameLevel.pieces, 1);
+
+        // Only the window plays: the headless copy stays in the maker, where the buttons are.
+        var (play, _) = Pixel(mirror, Find(mirror, "Play Button").transform.position);
+        var (export, _) = Pixel(mirror, Find(mirror, "Export Button").transform.position);
+        X11.Run("mousemove", "--window", window, $"{play.x}", $"{play.y}", "sleep", "0.06", "mousedown", "1", "sleep", "0.09", "mouseup", "1");
+        WaitForLine(game, "scene Game", 1);
+        string played = PlayedRecord(game);
+        Assert.Equal(maker.gameLevel.ToJson(), played);
+
+        // The pieces are dragged home on the game's board, with the real mouse.
+        using (var board = new GameSceneHost(Width, Height))
+        {
+            board.WriteLevelText(World, Level, played);
+            board.Open(World, Level);
+            foreach (var piece in board.Board.pieces)
+            {
+                var from = GameSceneHost.CellWorld(piece);
+                var (press, _) = X11.Pixel(board.host, from, Height);
+                board.host.Press(from);
+                var to = board.SlotWorld(piece.center) - piece.beginPosition - piece.upDelta + piece.beginTouchPosition;
+                var (drop, _) = X11.Pixel(board.host, to, Height);
+                board.host.Release(from);
+                X11.Run("mousemove", "--window", window, $"{press.x}", $"{press.y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.12");
+                const int steps = 10;
+                for (int i = 1; i <= steps; i++)
+                    X11.Run("mousemove", "--window", window, $"{press.x + (drop.x - press.x) * i / steps}", $"{press.y + (drop.y - press.y) * i / steps}", "sleep", "0.025");
+                X11.Run("sleep", "0.1", "mouseup", "1", "sleep", "0.6");
+            }
+        }
+        WaitForLine(game, "Level complete: World 1, level 3, 7 cells", 1);
+        WaitForLine(game, "dialog Complete", 1);
+
+        // Escape on the completion dialog leaves the trial: back to the maker, the record as it was.
+        X11.PressKey(window, "Escape");
+        WaitForLine(game, "scene MakeLevel", 2);
+        X11.Run("mousemove", "--window", window, $"{export.x}", $"{export.y}", "sleep", "0.06", "mousedown", "1", "sleep", "0.09", "mouseup", "1");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(exported) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        Assert.True(File.Exists(exported), "The maker wrote no file. Output:\n" + game.Output);
+        Assert.Equal(played, LevelLibrary.LoadFile(exported, "the export").ToJson());
+
+        Assert.Equal(0, QuitWithEscape(window, game));
+        Assert.Equal(playersBytes, File.ReadAllBytes(Path.Combine(data, PreferenceStore.DefaultFileName)));
+        Assert.Equal([PreferenceStore.DefaultFileName], Directory.GetFiles(data).Select(Path.GetFileName));
+    }
+
+    [WindowFact(needsXdotool: true)]
+    public void PlayFileOpensAMadeRecordAndAHandWrittenOneOnTheBoard()
+    {
+        string data = Path.Combine(folder, "data");
+        string handWritten = Path.Combine(folder, "hand.json");
+        File.WriteAllText(handWritten, "{ \"positions\": \"0,0|0,1|1,0|\",\n  \"pieces\": \"0,0-0,1-2,1|1,0-5,3|\" }\n");
+        string made = Path.Combine(folder, "made.json");
+        LevelExport.Write(made, new GameLevel("0,0|0,1|1,0|1,1|", "0,0-0,1-2,1|1,0-1,1-6,1|"), Application.dataPath, overwriteShippedLevels: false);
+        foreach (var file in new[] { handWritten, made })
+        {
+            using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", data, "--play-file", file]);
+            game.WaitForFirstFrame();
+            WaitForLine(game, "scene Game", 1);
+            string window = X11.FindWindow(game);
+            // Escape on the board ends the run: there is no maker to go back to.
+            Assert.Equal(0, QuitWithEscape(window, game));
+            Assert.DoesNotContain("could not be opened", game.Output);
+        }
+        Assert.False(File.Exists(Path.Combine(data, PreferenceStore.DefaultFileName)), "The trial wrote a store.");
+    }
+
+    /// <summary>
+    /// Escape where it ends the run, as one quick press and release: a release sent after the
+    /// window has gone would leave the key held on the display for the tests after this one.
+    /// </summary>
+    private static int QuitWithEscape(string window, GameProcess game)
+    {
+        X11.Run("key", "--window", window, "Escape");
+        return game.WaitForExit();
+    }
+
+    /// <summary>Waits until the game has printed <paramref name="line"/> at least <paramref name="times"/> times.</summary>
+    private static void WaitForLine(GameProcess game, string line, int times)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (Count(game.Output, line) >= times) return;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"The game did not print '{line}' {times} times. Output:\n{game.Output}");
+    }
+
+    private static int Count(string text, string line)
+    {
+        int count = 0;
+        for (int at = text.IndexOf(line, StringComparison.Ordinal); at >= 0; at = text.IndexOf(line, at + line.Length, StringComparison.Ordinal)) count++;
+        return count;
+    }
+
+    private static string PlayedRecord(GameProcess game)
+    {
+        const string prefix = "Level maker: playing World 1, level 3: ";
+        var line = game.Output.Split('\n').Last(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        return line[prefix.Length..].TrimEnd('\r');
+    }
+
+    /// <summary>One press and drag over the cells in order, in steps of 25 ms, in the window and in the headless copy.</summary>
+    private static void PaintStroke(string window, HeadlessHost mirror, (int col, int row)[] cells)
+    {
+        var container = MonoUtils.instance!.backgroundTilesTransform!;
+        Vector3 At((int col, int row) c)
+        {
+            for (int i = 0; i < container.childCount; i++)
+                if (container.GetChild(i).gameObject.GetComponent<Tile>() is { } t && t.position == new Vector2(c.col, c.row)) return t.transform.position;
+            throw new InvalidOperationException("No cell " + c);
+        }
+        var points = new List<((int x, int y) pixel, Vector2 screen)>();
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var from = At(cells[i]);
+            var to = i + 1 < cells.Length ? At(cells[i + 1]) : from;
+            const int between = 3;
+            for (int s = 0; s < (i + 1 < cells.Length ? between : 1); s++) points.Add(Pixel(mirror, Vector3.Lerp(from, to, s / (float)between)));
+        }
+        var first = points[0];
+        X11.Run("mousemove", "--window", window, $"{first.pixel.x}", $"{first.pixel.y}", "sleep", "0.06", "mousedown", "1", "sleep", "0.06");
+        mirror.PressScreen(first.screen);
+        foreach (var (pixel, screen) in points.Skip(1))
+        {
+            X11.Run("mousemove", "--window", window, $"{pixel.x}", $"{pixel.y}", "sleep", "0.025");
+            mirror.MoveScreen(screen);
+        }
+        X11.Run("sleep", "0.06", "mouseup", "1", "sleep", "0.1");
+        mirror.ReleaseScreen(points[^1].screen);
     }
 
     private HeadlessHost Mirror()

@@ -26,6 +26,21 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void ALevelFileThatCannotBePlayedGivesOneSentenceAndExitsWithTwo()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "tessel-damaged-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, "{\"positions\": \"0,0|\", \"pieces\": \"0,0-x|\"}");
+        try
+        {
+            using var game = GameProcess.Start(["--play-file", path]);
+            Assert.Equal(2, game.WaitForExit());
+            var line = Assert.Single(game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("The level file " + path + " cannot be played: ", line);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
     public void WithoutADisplayTheDataFolderIsNotMade()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tessel-unmade-" + Guid.NewGuid().ToString("N"), "data");

@@ -11,11 +11,12 @@ public static class CheckCommand
         var clock = Stopwatch.StartNew();
         int passed = 0;
         var failures = new List<string>();
-        long totalNodes = 0, maxNodes = 0;
+        long maxNodes = 0;
         string maxNodesLevel = "";
         foreach (WorldRules rules in WorldRules.All)
         {
             int stoneLevels = 0, decoyLevels = 0, minSlots = int.MaxValue, maxSlots = 0, minPieces = int.MaxValue, maxPieces = 0;
+            var difficulties = new List<long>(LevelLibrary.LEVELS_PER_WORLD);
             for (int level = 1; level <= LevelLibrary.LEVELS_PER_WORLD; level++)
             {
                 string name = LevelLibrary.LevelName(rules.World, level);
@@ -33,12 +34,12 @@ public static class CheckCommand
                 output.WriteLine(Line(rules.World, level, report));
                 if (report.Passed) passed++;
                 else failures.Add(name + ": " + string.Join(" ", report.Problems));
-                totalNodes += report.SolverNodes;
                 if (report.SolverNodes > maxNodes)
                 {
                     maxNodes = report.SolverNodes;
                     maxNodesLevel = name;
                 }
+                if (LevelDifficulty.Of(report) is { } difficulty) difficulties.Add(difficulty);
                 if (report.Stones > 0) stoneLevels++;
                 if (report.Decoys > 0) decoyLevels++;
                 int needed = report.Pieces - report.Decoys;
@@ -51,15 +52,22 @@ public static class CheckCommand
                 }
             }
             output.WriteLine("World " + rules.World + " (" + rules.Name + "): " + Range(minSlots, maxSlots, "slot") + ", " + Range(minPieces, maxPieces, "piece") +
-                " besides decoys, stones in " + CUtils.Count(stoneLevels, "level") + ", a decoy in " + CUtils.Count(decoyLevels, "level") + ".");
+                " besides decoys, stones in " + CUtils.Count(stoneLevels, "level") + ", a decoy in " + CUtils.Count(decoyLevels, "level") +
+                (difficulties.Count > 0 ? ", difficulty " + Difficulties(difficulties) : "") + ".");
         }
         clock.Stop();
         int total = WorldRules.All.Count * LevelLibrary.LEVELS_PER_WORLD;
         output.WriteLine("Checked " + CUtils.Count(total, "level") + " in " + clock.Elapsed.TotalSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) +
-            " s: " + passed + " passed, " + failures.Count + " failed; solver nodes " + totalNodes + " in all, at most " + maxNodes + " (" + maxNodesLevel + ").");
+            " s: " + passed + " passed, " + failures.Count + " failed; difficulty at most " + maxNodes + " (" + maxNodesLevel + ").");
         if (failures.Count == 0) return 0;
         foreach (string failure in failures) Console.Error.WriteLine(failure);
         return 1;
+    }
+
+    private static string Difficulties(List<long> figures)
+    {
+        figures.Sort();
+        return LevelDifficulty.Range(figures);
     }
 
     /// <summary>"3-4 pieces", or "1 piece" when the range is one number.</summary>
@@ -97,6 +105,7 @@ public static class CheckCommand
                 .Append("  pieces ").Append(report.Pieces)
                 .Append("  decoys ").Append(report.Decoys)
                 .Append("  solutions ").Append(report.Solutions < 0 ? "not counted" : report.Solutions.ToString())
+                .Append(LevelDifficulty.Of(report) is { } difficulty ? "  difficulty " + difficulty : "")
                 .Append("  ");
         line.Append(report.Passed ? "ok" : "FAILED");
         output.WriteLine(line.ToString());
@@ -116,7 +125,7 @@ public static class CheckCommand
             .Append("  decoys ").Append(r.Decoys)
             .Append("  sizes ").Append(string.Join(",", r.PieceSizes).PadRight(22))
             .Append("  solutions ").Append(r.Solutions)
-            .Append("  nodes ").Append(r.SolverNodes.ToString().PadLeft(6))
+            .Append("  difficulty ").Append(LevelDifficulty.Of(r) is { } d ? d.ToString().PadLeft(5) : "    -")
             .Append("  ").Append(r.Passed ? "ok" : "FAILED  " + string.Join(" ", r.Problems));
         return line.ToString();
     }

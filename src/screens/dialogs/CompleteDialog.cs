@@ -9,10 +9,11 @@ public class CompleteDialog : Dialog
         LevelActions.Replay();
     }
 
-    /// <summary>The next level of the world, or the world selection after its last level.</summary>
+    /// <summary>The next level of the world, or the world selection after its last level; a level being tried has no next one, so it is left.</summary>
     public void OnNextClick()
     {
         Close();
+        if (LevelTrial.Leave()) return;
         if (GameState.chosenLevel >= Const.MAX_LEVEL)
         {
             LoadScene(WorldScene);
@@ -22,8 +23,11 @@ public class CompleteDialog : Dialog
         LoadScene(GameScene);
     }
 
-    /// <summary>Goes home; the dialog leaves with its scene.</summary>
-    public void Home() => LoadScene(HomeScene);
+    /// <summary>Goes home, or leaves a level being tried; the dialog leaves with its scene.</summary>
+    public void Home()
+    {
+        if (!LevelTrial.Leave()) LoadScene(HomeScene);
+    }
 
     /// <summary>The back key goes home, as the Home button does: closing alone would leave the player on the solved, empty board.</summary>
     public override void OnBack() => Home();

@@ -9,6 +9,9 @@ public class PauseDialog : Dialog
         LevelActions.Replay();
     }
 
-    /// <summary>Goes home; the dialog leaves with its scene.</summary>
-    public void Home() => LoadScene(HomeScene);
+    /// <summary>Goes home, or leaves a level being tried; the dialog leaves with its scene.</summary>
+    public void Home()
+    {
+        if (!LevelTrial.Leave()) LoadScene(HomeScene);
+    }
 }
