@@ -17,7 +17,7 @@ public class YesNoDialog : Dialog
     public Button? other;
 
     /// <summary>How much taller the panel grows for the third choice's row.</summary>
-    public const float OTHER_ROW = 120f;
+    public const float OTHER_ROW = 130f;
 
     /// <summary>
     /// Shows the third choice with its caption: the panel grows by a row, what was on it moves up
