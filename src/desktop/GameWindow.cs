@@ -62,6 +62,7 @@ internal sealed class GameWindow
 
         var audio = RaylibAudioBackend.Open();
         AudioOutput.Backend = audio;
+        Clipboard.Current = new RaylibClipboard();
         var fonts = fontsLoading.GetAwaiter().GetResult();
         var textures = new TextureCache(Application.dataPath);
         var renderer = new DrawListRenderer(fonts, textures);
@@ -182,6 +183,7 @@ internal sealed class GameWindow
         waker = null;
         TextMeasure.Width = TextMeasure.Estimate;
         AudioOutput.Backend = new SilentAudioBackend();
+        Clipboard.Current = null!;
         (audio as IDisposable)?.Dispose();
         renderer.Dispose();
         textures.Dispose();

@@ -276,20 +276,32 @@ public sealed class MainController : BaseController
     public const string NoHintsNotice = "No hints left. A video for 5 more is on its way: press +5 in a moment.";
     public const string NoHintsNoVideoNotice = "No hints left.";
 
-    /// <summary>Out of hints: a video that is ready is offered for more; otherwise the player is told, and one is asked for.</summary>
+    /// <summary>
+    /// Out of hints: a video that is ready is offered for more; otherwise the player is told, and
+    /// one is asked for. Hints bought with coins are offered beside either, when the balance covers them.
+    /// </summary>
     private void OfferVideo()
     {
         var ads = AdsManager.instance;
+        var dialogs = DialogController.instance;
+        bool canBuy = HintShop.CanBuy && dialogs != null;
         if (ads == null)
             Notice.Show(NoHintsNoVideoNotice);
-        else if (ads.IsRewardedReady && !ads.IsShowingFullScreen && DialogController.instance is { } dialogs)
-            dialogs.ShowYesNoDialog(NoHintsTitle, VideoOfferMessage, RewardedVidoHint, null, DialogShow.REPLACE_CURRENT);
+        else if (ads.IsRewardedReady && !ads.IsShowingFullScreen && dialogs != null)
+        {
+            dialogs.ShowYesNoDialog(NoHintsTitle, VideoOfferMessage, RewardedVidoHint, null, DialogShow.REPLACE_CURRENT,
+                canBuy ? HintShop.BuyCaption : null, canBuy ? BuyHints : null);
+            return;
+        }
         else
         {
             ads.PrepareRewarded();
             Notice.Show(NoHintsNotice, Notice.FAILURE_SECONDS);
         }
+        if (canBuy) dialogs!.ShowYesNoDialog(NoHintsTitle, HintShop.Offer(CurrencyController.GetBalance()), BuyHints, null, DialogShow.REPLACE_CURRENT);
     }
+
+    private static readonly Action BuyHints = () => HintShop.Buy();
 
     /// <summary>Called by a piece when it is let go; <paramref name="fits"/> when it is flying onto the board.</summary>
     public void OnPieceReleased(bool fits)

@@ -24,4 +24,20 @@ public static class CurrencyController
         onBalanceChanged?.Invoke();
         onBallanceIncreased?.Invoke(value);
     }
+
+    /// <summary>
+    /// Takes <paramref name="value"/> from the balance and writes the store at once, as a credit
+    /// does. A debit the balance cannot cover takes nothing and returns false, so the balance
+    /// never goes below zero.
+    /// </summary>
+    public static bool DebitBalance(int value)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(value);
+        int balance = GetBalance();
+        if (value > balance) return false;
+        CPlayerPrefs.SetInt(CURRENCY, balance - value);
+        CPlayerPrefs.Save();
+        onBalanceChanged?.Invoke();
+        return true;
+    }
 }

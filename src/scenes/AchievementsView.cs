@@ -10,7 +10,10 @@ public static class AchievementsView
     public const string ButtonCaption = "Awards";
     public const float RowHeight = 76;
     public const float CardWidth = 660;
-    public const float TitleSpace = 100;
+    public const float TitleSpace = 140;
+
+    /// <summary>What the coins the awards pay are for, said under the panel's title.</summary>
+    public const string CoinsNote = "Coins buy hints when yours run out.";
     public const float CloseSpace = 120;
 
     /// <summary>Room between the card's rim and the rows.</summary>
@@ -53,7 +56,8 @@ public static class AchievementsView
         float top = height * 0.5f - rim, inner = CardWidth * 0.5f - rim - Margin;
         var card = KitStyle.DialogPanel(dim.transform, "Achievements Card", Vector2.Zero, size);
         layout.Lying(card, Vector2.Zero, scale: SceneUi.LyingFit(size));
-        SceneUi.Label(card.transform, "Achievements Title", ButtonCaption, new Vector2(0, top - TitleSpace * 0.5f), 44, GameScene.Ink, bold: true);
+        SceneUi.Label(card.transform, "Achievements Title", ButtonCaption, new Vector2(0, top - 50), 44, GameScene.Ink, bold: true);
+        SceneUi.Label(card.transform, "Coins Note", CoinsNote, new Vector2(0, top - 108), 26, GameScene.MutedInk, width: 2 * inner);
         var panel = dim.gameObject.AddComponent<AchievementsPanel>();
         shown = panel;
         float right = inner - ClaimSize.X * 0.5f;

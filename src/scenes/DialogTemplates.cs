@@ -136,6 +136,10 @@ public static class DialogTemplates
     {
         var (root, dialog, panel) = Frame<YesNoDialog>(parent, "Yes No Dialog", 460, "", "");
         YesNoButtons(panel, dialog, "No", "Yes", KitStyle.Go);
+        // The third choice's row lies below the two buttons once the panel has grown for it.
+        dialog.other = KitStyle.WideButton(panel, "Other", Icon.Plus, "", new Vector2(0, -120 - YesNoDialog.OTHER_ROW),
+            new Vector2(520, 96), KitStyle.Action, dialog.OnOtherClick);
+        dialog.other.gameObject.SetActive(false);
         return root;
     });
 

@@ -5,13 +5,15 @@ namespace Tessel;
 
 /// <summary>
 /// Scene 1, "Home": the emblem, the player's progress over all levels and the total score, the
-/// play button to the worlds, rate and more-games buttons, the friends panel (which says this
-/// game has none) and the dialog layer with the quit dialog the back key asks with.
+/// play button to the worlds, rate and more-games buttons, the friends panel (the game's page
+/// to send a friend) and the dialog layer with the quit dialog the back key asks with.
 /// </summary>
 public static class HomeScene
 {
-    public const string SocialTitle = "Friends";
-    public const string SocialMessage = "Friends and leaderboards are not available\nin this game: there is no account to sign in to,\nand nothing about you leaves this computer.";
+    public const string SocialTitle = "Invite a friend";
+    public const string InviteMessage = "Send a friend the page of this game:";
+    public const string NoInviteMessage = "This copy of the game has no page\nto send a friend: no web address\nis set for it.";
+    public const string LinkCopied = "Link copied";
 
     public static void Register(SceneManager scenes) =>
         scenes.Register(new SceneDefinition(SceneIndex.HOME, SceneIndex.HOME_NAME, Build) { prepare = LevelCheck.Prepare, appearSeconds = SceneIndex.APPEAR_SECONDS });
@@ -84,17 +86,42 @@ public static class HomeScene
     /// <summary>The centres of the two halves of the lying box.</summary>
     public const float LyingLeft = -320, LyingRight = 300;
 
-    /// <summary>The friends panel: a plain message and a close button, over a dimmed screen that takes the presses.</summary>
+    /// <summary>
+    /// The friends panel: without a social network, the game's page to send a friend and a button
+    /// that copies it, over a dimmed screen that takes the presses. Without an address it says so.
+    /// </summary>
     private static GameObject SocialPanel(Transform canvas, FirstSceneController home)
     {
         var dim = SceneUi.Box(canvas, "Social Panel", Vector2.Zero, new Vector2(SceneUi.SPAN, SceneUi.SPAN), SceneUi.Flat, KitStyle.Dim, takesInput: true);
-        var panel = KitStyle.DialogPanel(dim.transform, "Social Card", Vector2.Zero, new Vector2(620, 460));
-        SceneUi.Label(panel.transform, "Social Title", SocialTitle, new Vector2(0, 160), 44, GameScene.Ink, bold: true);
-        SceneUi.Label(panel.transform, "Social Message", SocialMessage, new Vector2(0, 30), 27, GameScene.MutedInk, width: 580, lines: 3);
-        var close = SceneUi.Button(panel.transform, "Close", new Vector2(0, -150), new Vector2(300, 90), SceneUi.Primary, () => home.Back(dim.gameObject));
+        var panel = KitStyle.DialogPanel(dim.transform, "Social Card", Vector2.Zero, new Vector2(620, 520));
+        SceneUi.Label(panel.transform, "Social Title", SocialTitle, new Vector2(0, 190), 44, GameScene.Ink, bold: true);
+        string? address = GameLinks.InvitePage;
+        if (address == null)
+            SceneUi.Label(panel.transform, "Social Message", NoInviteMessage, new Vector2(0, 50), 27, GameScene.MutedInk, width: 580, lines: 3);
+        else
+        {
+            SceneUi.Label(panel.transform, "Social Message", InviteMessage, new Vector2(0, 110), 27, GameScene.MutedInk, width: 580);
+            SceneUi.Label(panel.transform, "Invite Address", address, new Vector2(0, 50), AddressSize(address), SceneUi.Accent, width: 580);
+            SceneUi.Button(panel.transform, "Copy link", new Vector2(0, -60), new Vector2(300, 90), SceneUi.Primary, () => CopyLink(address));
+        }
+        var close = SceneUi.Button(panel.transform, "Close", new Vector2(0, -170), new Vector2(300, 90), SceneUi.Secondary, () => home.Back(dim.gameObject));
         SceneUi.KeyFor(close, Key.Enter);
         dim.gameObject.AddComponent<CloseOnBack>();
         dim.gameObject.SetActive(false);
         return dim.gameObject;
+    }
+
+    /// <summary>An address has no spaces to break at: it is set smaller until it fits the card on one line.</summary>
+    private static float AddressSize(string address)
+    {
+        float size = 27;
+        while (size > 16 && TextMeasure.Width(address, size) > 560) size -= 1;
+        return size;
+    }
+
+    private static void CopyLink(string address)
+    {
+        Clipboard.SetText(address);
+        Notice.Show(LinkCopied);
     }
 }

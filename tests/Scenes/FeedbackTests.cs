@@ -108,6 +108,8 @@ public sealed class FeedbackTests : PrefsTestBase
         var ads = AdsTestKit.Start(network);
         Open(SceneIndex.GAME);
         GameState.hint.SetValue(0);
+        // Too few coins to buy hints with: the video is all there is to offer.
+        CPlayerPrefs.SetInt(CurrencyController.CURRENCY, HintShop.PACK_PRICE - 1);
 
         // No video yet: the player is told, and one is asked for.
         menu.Click("Hint Button");

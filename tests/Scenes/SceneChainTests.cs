@@ -258,13 +258,13 @@ public sealed class SceneChainTests : PrefsTestBase
     }
 
     [Fact]
-    public void TheFriendsButtonOpensAPlainPanelSayingThereIsNoSocialServiceAndCloseOrBackHidesIt()
+    public void TheFriendsButtonOpensThePanelWithTheLinkToSendAndCloseOrBackHidesIt()
     {
         menu.Open(SceneIndex.HOME);
         menu.Click("Friends Button");
         var panel = menu.Find("Social Panel");
         Assert.True(panel.activeSelf);
-        Assert.Contains("not available", menu.TextOf("Social Message"));
+        Assert.Equal(GameLinks.InvitePage, menu.TextOf("Invite Address"));
         menu.Click("Close Button");
         Assert.False(panel.activeSelf);
         menu.Click("Friends Button");

@@ -170,10 +170,17 @@ public class DialogController : Component
         dialog.transform.SetAsLastSibling();
     }
 
-    public void ShowYesNoDialog(string? title, string? content, Action? onYesListener, Action? onNoListenter, DialogShow option)
+    public void ShowYesNoDialog(string? title, string? content, Action? onYesListener, Action? onNoListenter, DialogShow option) =>
+        ShowYesNoDialog(title, content, onYesListener, onNoListenter, option, null, null);
+
+    /// <summary>The yes/no question with, when <paramref name="otherCaption"/> is given, a third choice on a row below.</summary>
+    public void ShowYesNoDialog(string? title, string? content, Action? onYesListener, Action? onNoListenter, DialogShow option,
+        string? otherCaption, Action? onOtherListener)
     {
         if (GetDialog(DialogType.YesNo) is not { } dialog) return;
         if (dialog.title != null) CExtension.SetText(dialog.title, title);
+        // The row is added first, so the message is fitted to the panel as it will be shown.
+        if (dialog is YesNoDialog asked && otherCaption != null && onOtherListener != null) asked.AddChoice(otherCaption, onOtherListener);
         SetMessage(dialog, content);
         if (dialog is YesNoDialog yesNo)
         {

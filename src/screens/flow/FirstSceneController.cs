@@ -73,7 +73,7 @@ public sealed class FirstSceneController : Component
     public static string ProgressText(int completed) =>
         (Share(completed) * 100f).ToString("F2", CultureInfo.InvariantCulture) + " %";
 
-    /// <summary>Shows the social panel, which says that this game has no social service.</summary>
+    /// <summary>Shows the friends panel, with the page to send a friend.</summary>
     public void Leaderboard() => loginwithfacebook?.SetActive(true);
 
     public void GologinScreen()

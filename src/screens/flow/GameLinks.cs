@@ -19,6 +19,12 @@ public static class GameLinks
     /// <summary>This game's page in a second vendor's app store.</summary>
     public static string SecondStorePage => Setting(SecondStoreVariable, DefaultSecondStorePage);
 
+    /// <summary>
+    /// The address a player sends a friend: this game's store page, when it is a web address;
+    /// null when the setting names none (set to "none", say), so nothing unusable is handed out.
+    /// </summary>
+    public static string? InvitePage => Tessel.Platform.Browser.IsWebAddress(SecondStorePage, out _) ? SecondStorePage : null;
+
     /// <summary>The maker's page in the store, listing their other games.</summary>
     public static string MakerPage => Setting(MakerVariable, DefaultMakerPage);
 
