@@ -304,6 +304,48 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     }
 
     [WindowFact]
+    public void WhatLiesWhollyOutsideItsClipOrTheWindowCostsNoVerticesAndWhatReachesInIsDrawn()
+    {
+        var green = new Color(0, 1, 0);
+        using var drawer = renderer.NewRenderer();
+        // A mask over the left half of the window, like a scroller's viewport; its first page inside it.
+        var mask = GameObject.CreateRect("mask");
+        mask.rectTransform.sizeDelta = new Vector2(1f, 2f);
+        mask.transform.position = new Vector3(-0.5f, 0, 0);
+        mask.AddComponent<RectMask>();
+        Box(new Vector2(-0.5f, 0), new Vector2(0.6f, 0.6f), green, mask.transform);
+        host.Step();
+        renderer.Render(host, drawer);
+        int shown = drawer.LastFrame.vertices;
+
+        // The next page beside it, off the mask, and a panel past the window's edge.
+        var page = GameObject.CreateRect("page", mask.transform);
+        page.rectTransform.sizeDelta = new Vector2(0.9f, 2f);
+        page.transform.position = new Vector3(0.5f, 0, 0);
+        var cell = Box(new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.5f), new Color(1, 0, 0), page.transform);
+        cell.sprite = new Sprite("cell", SpriteShape.Hexagon) { bevel = 1f, outline = Color.white, outlineWidth = 0.05f };
+        GameObject.CreateRect("label", page.transform).AddComponent<Text>(t =>
+        {
+            t.text = "Level 21";
+            t.fontSize = 0.2f;
+            t.color = Color.white;
+        });
+        Box(new Vector2(1.5f, 0), new Vector2(0.4f, 0.4f), green);
+        host.Step();
+        var frame = renderer.Render(host, drawer);
+        Assert.Equal(shown, drawer.LastFrame.vertices);
+        AssertAt(frame, 150, 70, Back, "The hidden page");
+
+        // A page gliding in: the part inside the mask shows.
+        page.transform.position = new Vector3(0.1f, 0, 0);
+        host.Step();
+        frame = renderer.Render(host, drawer);
+        Assert.True(drawer.LastFrame.vertices > shown, "The page reaching into the mask was not drawn.");
+        AssertAt(frame, 120, 70, Back, "The gliding page outside its mask");
+        Assert.False(frame.Is(95, 70, Back, 8), $"The gliding page inside its mask: {frame.Describe(95, 70)}");
+    }
+
+    [WindowFact]
     public void AFrameAfterSmallerAndLargerScenesLooksAsAFreshRendererDrawsIt()
     {
         // Small cells (every twentieth a letter, so textures take turns) and one large cell drawn last, its colour changing every frame.
