@@ -70,6 +70,24 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether icons are drawn from rasters in the atlas (on unless a test compares with the
+    /// triangles they are cut into). Changing it draws the next frame whole.
+    /// </summary>
+    public bool IconsFromAtlas
+    {
+        get => icons.FromAtlas;
+        set
+        {
+            if (value == icons.FromAtlas) return;
+            icons.FromAtlas = value;
+            previousItems = -1;
+        }
+    }
+
+    /// <summary>Icons rasterised into the atlas so far.</summary>
+    public int IconRasters => icons.Rasterised;
+
     /// <summary>Vertices and draw calls of the last frame drawn.</summary>
     public (int vertices, int drawCalls) LastFrame { get; private set; }
 
@@ -88,6 +106,8 @@ internal sealed class DrawListRenderer : IDisposable
         clips.Clear();
         batch.Begin(height);
         int from = Unchanged(list, camera, background);
+        // The frame before may have drawn from rasters that are gone.
+        if (icons.BeginFrame()) from = 0;
         // An item whose neighbours changed is drawn again even when it did not change itself.
         if (skipCoveredFringes) from = Math.Min(from, cover.Find(list.Items, map));
         (ends, previousEnds) = (previousEnds, ends);

@@ -346,6 +346,51 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     }
 
     [WindowFact]
+    public void AnIconFromTheAtlasIsOneQuadAndLooksAsItsTrianglesDo()
+    {
+        var gold = new Color(1f, 0.8f, 0.2f);
+        var go = GameObject.CreateRect("icon");
+        var image = go.AddComponent<Image>();
+        image.color = gold;
+        using var atlas = renderer.NewRenderer();
+        using var triangles = renderer.NewRenderer();
+        triangles.IconsFromAtlas = false;
+        foreach (var icon in Enum.GetValues<Icon>().Where(i => i != Icon.None))
+            // Off the pixel grid, at a size between whole pixels, as a button mid-glide draws it.
+            foreach (var (size, x) in new[] { (0.613f, 0.0137f), (1.2f, -0.05f) })
+            {
+                go.rectTransform.sizeDelta = new Vector2(size, size);
+                go.transform.position = new Vector3(x, 0.0071f, 0);
+                image.sprite = new Sprite(icon.ToString()) { icon = icon };
+                host.Step();
+                var expected = renderer.Render(host, triangles);
+                int cut = triangles.LastFrame.vertices;
+                var drawn = renderer.Render(host, atlas);
+                Assert.Equal(6, atlas.LastFrame.vertices);
+                Assert.True(cut >= 3, $"{icon} was cut into {cut} vertices.");
+
+                int inked = 0, differing = 0, inside = 0;
+                bool Inked(int px, int py) => !expected.Is(Math.Clamp(px, 0, OffscreenRenderer.Size - 1), Math.Clamp(py, 0, OffscreenRenderer.Size - 1), Back, 1);
+                for (int py = 0; py < OffscreenRenderer.Size; py++)
+                    for (int px = 0; px < OffscreenRenderer.Size; px++)
+                    {
+                        bool ink = Inked(px, py);
+                        if (ink) inked++;
+                        if (drawn[px, py].Equals(expected[px, py])) continue;
+                        differing++;
+                        if (ink == Inked(px - 1, py) && ink == Inked(px + 1, py) && ink == Inked(px, py - 1) && ink == Inked(px, py + 1)) inside++;
+                    }
+                Assert.True(inked > 100, $"{icon} inked only {inked} pixels.");
+                // Only a pixel whose centre lies on an edge, to within the raster's step, may come out the other way.
+                Assert.True(inside == 0, $"{inside} pixels of {icon} at {size} away from its edges differ from its triangles.");
+                Assert.True(differing <= inked / 25 + 2, $"{differing} of {inked} pixels of {icon} at {size} differ from its triangles.");
+            }
+        Assert.True(atlas.IconRasters >= 2 * (Enum.GetValues<Icon>().Length - 1));
+        GameObject.Destroy(go);
+        host.Step();
+    }
+
+    [WindowFact]
     public void AFrameAfterSmallerAndLargerScenesLooksAsAFreshRendererDrawsIt()
     {
         // Small cells (every twentieth a letter, so textures take turns) and one large cell drawn last, its colour changing every frame.
