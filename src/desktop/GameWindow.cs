@@ -120,6 +120,7 @@ internal sealed class GameWindow
             {
                 Raylib.BeginDrawing();
                 renderer.Draw(drawList, Camera.main, w, h);
+                LastFrame = renderer.LastFrame;
                 if (lastFrame && options.ScreenshotPath != null && !WriteScreenshot(options.ScreenshotPath)) status = 1;
                 if (shot != null && !WriteScreenshot(shot)) status = 1;
                 Rlgl.DrawRenderBatchActive();
@@ -178,6 +179,9 @@ internal sealed class GameWindow
         Raylib.CloseWindow();
         return status;
     }
+
+    /// <summary>Vertices and draw calls of the last frame drawn.</summary>
+    public (int vertices, int drawCalls) LastFrame { get; private set; }
 
     /// <summary>Wakes the frame loop when it waits for input; safe from any thread.</summary>
     public void Wake() => waker?.Wake();

@@ -69,6 +69,16 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
         batch.Trim(at);
     }
 
+    /// <summary>The icon's triangles fitted into <paramref name="r"/>, written to <paramref name="into"/> (room for 1,536); returns the vertex count.</summary>
+    public int Cut(Rectangle r, Icon icon, RlColor c, BatchVertex[] into)
+    {
+        float side = MathF.Min(r.Width, r.Height);
+        verts = into;
+        at = 0;
+        Paint(new Grid(this, r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side / 100f), icon, c);
+        return at;
+    }
+
     private bool DrawRaster(float x, float y, float side, Icon icon, RlColor c)
     {
         float left = MathF.Floor(x), top = MathF.Floor(y);
