@@ -196,6 +196,12 @@ internal sealed class DrawListRenderer : IDisposable
             clipped = true;
         }
 
+        // A plain dot is a fixed shape: one quad from the atlas.
+        if (!partial && texture == null && shape == SpriteShape.Circle && sprite != null && sprite.bevel <= 0f
+            && (sprite.outline.a <= 0f || sprite.outlineWidth <= 0f) && MathF.Abs(r.Width - r.Height) < 0.01f
+            && icons.DrawDisc(r, ShapePainter.ToRl(item.color)))
+            return;
+
         if (texture is { } t) shapes.DrawTexture(t, r, item.color, sprite?.picture != null ? sprite.pictureRect : default);
         else if (sprite == null) shapes.Draw(r, SpriteShape.Rectangle, item.color, TColor.clear, 0f, 0f, 0f);
         else

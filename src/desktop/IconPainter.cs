@@ -24,7 +24,10 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
     private BatchVertex[] verts = [];
     private int at;
 
+    /// <summary>What a raster holds: an icon, or (with <see cref="Disc"/>) a plain filled circle with its smoothed edge.</summary>
     private readonly record struct Key(Icon icon, int side, int fractionX, int fractionY);
+
+    private const Icon Disc = (Icon)(-1);
 
     /// <summary>Where a raster lies in the atlas, and where its top left lies from the pixel holding the grid's origin.</summary>
     private readonly record struct Raster(int x, int y, int width, int height, int offsetX, int offsetY);
@@ -69,6 +72,18 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
         batch.Trim(at);
     }
 
+    /// <summary>
+    /// A plain circle filling the square <paramref name="r"/>, as one quad from the atlas: the
+    /// shape painter's fan of 24 to 96 edges and its fading pixel-wide rim cost some 200 vertices or more.
+    /// False when the atlas has no room (the caller draws the shape instead).
+    /// </summary>
+    public bool DrawDisc(Rectangle r, RlColor c)
+    {
+        if (!FromAtlas || c.A == 0) return false;
+        batch.SetTexture(0);
+        return DrawRaster(r.X, r.Y, r.Width, Disc, c);
+    }
+
     /// <summary>The icon's triangles fitted into <paramref name="r"/>, written to <paramref name="into"/> (room for 1,536); returns the vertex count.</summary>
     public int Cut(Rectangle r, Icon icon, RlColor c, BatchVertex[] into)
     {
@@ -110,6 +125,7 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
     {
         raster = default;
         float side = key.side / (float)SizeSteps, fx = key.fractionX / (float)SubPixel, fy = key.fractionY / (float)SubPixel;
+        if (key.icon == Disc) return RasteriseDisc(side, fx, fy, out raster);
         // The triangles go to a scratch array of the painter's own, never into the frame's batch.
         verts = scratch;
         at = 0;
@@ -124,6 +140,37 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
         // A clear texel all round keeps filtering from reaching a neighbour.
         int ox = (int)MathF.Floor(minX) - 1, oy = (int)MathF.Floor(minY) - 1;
         int width = (int)MathF.Ceiling(maxX) + 1 - ox, height = (int)MathF.Ceiling(maxY) + 1 - oy;
+        if (!Place(width, height)) return false;
+        for (int t = 0; t + 2 < at; t += 3) Fill(verts[t], verts[t + 1], verts[t + 2], ox, oy, width, height);
+        raster = Upload(width, height, ox, oy);
+        return true;
+    }
+
+    /// <summary>
+    /// A circle of diameter <paramref name="side"/> whose box starts at (fx, fy): opaque inside,
+    /// fading to clear over the pixel outside its edge, as the shape painter's rim does.
+    /// </summary>
+    private bool RasteriseDisc(float side, float fx, float fy, out Raster raster)
+    {
+        raster = default;
+        float radius = side * 0.5f, cx = fx + radius, cy = fy + radius;
+        int ox = (int)MathF.Floor(fx) - 2, oy = (int)MathF.Floor(fy) - 2;
+        int width = (int)MathF.Ceiling(fx + side) + 2 - ox, height = (int)MathF.Ceiling(fy + side) + 2 - oy;
+        if (!Place(width, height)) return false;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                float dx = ox + x + 0.5f - cx, dy = oy + y + 0.5f - cy;
+                float alpha = Math.Clamp(radius + 1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                texels[(y * width + x) * 4 + 3] = (byte)MathF.Round(alpha * 255f);
+            }
+        raster = Upload(width, height, ox, oy);
+        return true;
+    }
+
+    /// <summary>Finds room for a raster on the atlas's shelves and clears the texels to white, clear; false when it is full.</summary>
+    private bool Place(int width, int height)
+    {
         if (width > VertexBatch.AtlasSize || height > VertexBatch.AtlasSize - VertexBatch.AtlasTop) return false;
         if (shelfX + width > VertexBatch.AtlasSize)
         {
@@ -136,18 +183,21 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
             overflowed = true;
             return false;
         }
-
         int size = width * height * 4;
         if (texels.Length < size) texels = new byte[Math.Max(size, texels.Length * 2)];
         var span = texels.AsSpan(0, size);
         span.Clear();
         for (int i = 0; i < span.Length; i += 4) span[i] = span[i + 1] = span[i + 2] = 255;
-        for (int t = 0; t + 2 < at; t += 3) Fill(verts[t], verts[t + 1], verts[t + 2], ox, oy, width, height);
+        return true;
+    }
+
+    private Raster Upload(int width, int height, int ox, int oy)
+    {
         fixed (byte* p = texels) batch.UploadToAtlas(shelfX, shelfY, width, height, p);
-        raster = new Raster(shelfX, shelfY, width, height, ox, oy);
+        var raster = new Raster(shelfX, shelfY, width, height, ox, oy);
         shelfX += width;
         shelfHeight = Math.Max(shelfHeight, height);
-        return true;
+        return raster;
     }
 
     /// <summary>Marks opaque every texel whose centre lies inside the triangle (edges included).</summary>

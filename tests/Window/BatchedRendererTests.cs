@@ -391,6 +391,40 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     }
 
     [WindowFact]
+    public void APlainDotFromTheAtlasIsOneQuadAndLooksAsThePaintedCircleDoes()
+    {
+        using var atlas = renderer.NewRenderer();
+        using var painted = renderer.NewRenderer();
+        painted.IconsFromAtlas = false;
+        var image = Box(new Vector2(0.0137f, -0.0071f), Vector2.One, new Color(0.9f, 0.9f, 0.85f));
+        foreach (var (size, alpha) in new[] { (0.093f, 1f), (0.36f, 1f), (1.21f, 0.6f) })
+        {
+            image.rectTransform.sizeDelta = new Vector2(size, size);
+            image.sprite = new Sprite("dot", SpriteShape.Circle);
+            image.color = image.color.WithAlpha(alpha);
+            host.Step();
+            var expected = renderer.Render(host, painted);
+            Assert.True(painted.LastFrame.vertices >= 100, $"The painted circle took {painted.LastFrame.vertices} vertices.");
+            var drawn = renderer.Render(host, atlas);
+            Assert.Equal(6, atlas.LastFrame.vertices);
+
+            int worst = 0, inked = 0;
+            for (int y = 0; y < OffscreenRenderer.Size; y++)
+                for (int x = 0; x < OffscreenRenderer.Size; x++)
+                {
+                    var (a, b) = (drawn[x, y], expected[x, y]);
+                    if (!expected.Is(x, y, Back, 1)) inked++;
+                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                }
+            Assert.True(inked > 40, $"The dot of {size} inked {inked} pixels.");
+            // Only the smoothed rim may differ, by a part of its fade: the polygon's edge lies a little inside the circle.
+            Assert.True(worst <= 48, $"A pixel of the dot of {size} differs by {worst} levels from the painted circle.");
+        }
+        GameObject.Destroy(image.gameObject);
+        host.Step();
+    }
+
+    [WindowFact]
     public void AFrameAfterSmallerAndLargerScenesLooksAsAFreshRendererDrawsIt()
     {
         // Small cells (every twentieth a letter, so textures take turns) and one large cell drawn last, its colour changing every frame.
