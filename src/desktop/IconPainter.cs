@@ -147,21 +147,33 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
     }
 
     /// <summary>
-    /// A circle of diameter <paramref name="side"/> whose box starts at (fx, fy): opaque inside,
-    /// fading to clear over the pixel outside its edge, as the shape painter's rim does.
+    /// A circle of diameter <paramref name="side"/> whose box starts at (fx, fy), as the shape
+    /// painter draws it: the same polygon, opaque inside, fading to clear over the pixel outside
+    /// each edge (for a convex polygon the farthest edge line is the distance its mitred rim follows).
     /// </summary>
     private bool RasteriseDisc(float side, float fx, float fy, out Raster raster)
     {
         raster = default;
         float radius = side * 0.5f, cx = fx + radius, cy = fy + radius;
+        int edges = Math.Clamp((int)(MathF.Tau * radius / 5f), 24, 96);
+        float apothem = radius * MathF.Cos(MathF.PI / edges);
         int ox = (int)MathF.Floor(fx) - 2, oy = (int)MathF.Floor(fy) - 2;
         int width = (int)MathF.Ceiling(fx + side) + 2 - ox, height = (int)MathF.Ceiling(fy + side) + 2 - oy;
         if (!Place(width, height)) return false;
+        Span<float> nx = stackalloc float[edges], ny = stackalloc float[edges];
+        for (int i = 0; i < edges; i++)
+        {
+            float t = MathF.Tau * (i + 0.5f) / edges;
+            nx[i] = MathF.Cos(t);
+            ny[i] = MathF.Sin(t);
+        }
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
             {
                 float dx = ox + x + 0.5f - cx, dy = oy + y + 0.5f - cy;
-                float alpha = Math.Clamp(radius + 1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                float outside = float.MinValue;
+                for (int i = 0; i < edges; i++) outside = MathF.Max(outside, dx * nx[i] + dy * ny[i] - apothem);
+                float alpha = Math.Clamp(1f - outside, 0f, 1f);
                 texels[(y * width + x) * 4 + 3] = (byte)MathF.Round(alpha * 255f);
             }
         raster = Upload(width, height, ox, oy);

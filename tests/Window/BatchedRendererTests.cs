@@ -417,8 +417,8 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
                     worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
                 }
             Assert.True(inked > 40, $"The dot of {size} inked {inked} pixels.");
-            // Only the smoothed rim may differ, by a part of its fade: the polygon's edge lies a little inside the circle.
-            Assert.True(worst <= 48, $"A pixel of the dot of {size} differs by {worst} levels from the painted circle.");
+            // The same polygon and rim, sampled at texel centres: no pixel may differ by more than 2 % (rounding).
+            Assert.True(worst <= 5, $"A pixel of the dot of {size} differs by {worst} levels from the painted circle.");
         }
         GameObject.Destroy(image.gameObject);
         host.Step();
