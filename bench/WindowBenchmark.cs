@@ -202,9 +202,10 @@ internal sealed class DragScript : IFrameDriver
             idleStart = clock.Elapsed.TotalSeconds;
             idleMainCpuStart = ThreadCpu.MainThreadSeconds();
             idleProcessCpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
-            // The window may be waiting for input: something must wake it when the time is up. The
-            // timer is kept in a field: one only a local refers to may be collected before it fires.
-            idleTimer = new System.Threading.Timer(_ => wake?.Invoke(), null, TimeSpan.FromSeconds(IdleSeconds), Timeout.InfiniteTimeSpan);
+            // The window may be waiting for input: something must wake it when the time is up, and
+            // again if a wake is lost, or the run hangs for ever. The timer is kept in a field: one
+            // only a local refers to may be collected before it fires.
+            idleTimer = new System.Threading.Timer(_ => wake?.Invoke(), null, TimeSpan.FromSeconds(IdleSeconds), TimeSpan.FromSeconds(0.5));
         }
         if (idleFrom >= 0 && frame > idleFrom)
         {

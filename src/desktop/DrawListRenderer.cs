@@ -70,6 +70,24 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether icons are drawn from rasters in the atlas (on unless a test compares with the
+    /// triangles they are cut into). Changing it draws the next frame whole.
+    /// </summary>
+    public bool IconsFromAtlas
+    {
+        get => icons.FromAtlas;
+        set
+        {
+            if (value == icons.FromAtlas) return;
+            icons.FromAtlas = value;
+            previousItems = -1;
+        }
+    }
+
+    /// <summary>Icons rasterised into the atlas so far.</summary>
+    public int IconRasters => icons.Rasterised;
+
     /// <summary>Vertices and draw calls of the last frame drawn.</summary>
     public (int vertices, int drawCalls) LastFrame { get; private set; }
 
@@ -88,6 +106,8 @@ internal sealed class DrawListRenderer : IDisposable
         clips.Clear();
         batch.Begin(height);
         int from = Unchanged(list, camera, background);
+        // The frame before may have drawn from rasters that are gone.
+        if (icons.BeginFrame()) from = 0;
         // An item whose neighbours changed is drawn again even when it did not change itself.
         if (skipCoveredFringes) from = Math.Min(from, cover.Find(list.Items, map));
         (ends, previousEnds) = (previousEnds, ends);
@@ -104,7 +124,7 @@ internal sealed class DrawListRenderer : IDisposable
             // The clips of copied items are followed without drawing, so the rest is clipped as it should be.
             switch (item.kind)
             {
-                case DrawKind.Image: if (i >= from) DrawImage(item, map, skipCoveredFringes ? cover.Edges(i) : 0); break;
+                case DrawKind.Image: if (i >= from && Shows(map.Rect(item.rect), FringePixels)) DrawImage(item, map, skipCoveredFringes ? cover.Edges(i) : 0); break;
                 case DrawKind.Text: if (i >= from) DrawText(item, map); break;
                 case DrawKind.ClipPush: PushClip(map.Rect(item.rect)); break;
                 case DrawKind.ClipPop: PopClip(); break;
@@ -176,6 +196,12 @@ internal sealed class DrawListRenderer : IDisposable
             clipped = true;
         }
 
+        // A plain dot is a fixed shape: one quad from the atlas.
+        if (!partial && texture == null && shape == SpriteShape.Circle && sprite != null && sprite.bevel <= 0f
+            && (sprite.outline.a <= 0f || sprite.outlineWidth <= 0f) && MathF.Abs(r.Width - r.Height) < 0.01f
+            && icons.DrawDisc(r, ShapePainter.ToRl(item.color)))
+            return;
+
         if (texture is { } t) shapes.DrawTexture(t, r, item.color, sprite?.picture != null ? sprite.pictureRect : default);
         else if (sprite == null) shapes.Draw(r, SpriteShape.Rectangle, item.color, TColor.clear, 0f, 0f, 0f);
         else
@@ -195,6 +221,8 @@ internal sealed class DrawListRenderer : IDisposable
         if (pixelSize < 2f) return;
 
         var r = map.Rect(item.rect);
+        // A line may reach past the label's rectangle, so each line is culled by where its letters go.
+        float reach = pixelSize * 0.5f + FringePixels;
         var layout = fonts.layouts.Get(label.text);
         var atlas = fonts.Atlas(label.bold, pixelSize);
         var color = ShapePainter.ToRl(item.color);
@@ -212,8 +240,31 @@ internal sealed class DrawListRenderer : IDisposable
                 TextAlignment.Right => r.X + r.Width - w,
                 _ => r.X + (r.Width - w) * 0.5f,
             };
+            if (!Shows(new Rectangle(x, y, w, pixelSize), reach)) continue;
             atlas.AddLine(batch, line, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color);
         }
+    }
+
+    /// <summary>How far past its rectangle a shape's smoothed edge reaches.</summary>
+    private const float FringePixels = 2f;
+
+    /// <summary>
+    /// Whether anything of <paramref name="r"/>, widened by <paramref name="margin"/> pixels, lies
+    /// inside the current clip and the window: what lies wholly outside (the pages of a scroller
+    /// off screen, a list's hidden rows) costs no vertices.
+    /// </summary>
+    private bool Shows(Rectangle r, float margin)
+    {
+        float x0 = 0, y0 = 0, x1 = width, y1 = height;
+        if (clips.Count > 0)
+        {
+            var c = clips[^1];
+            x0 = MathF.Max(x0, c.X);
+            y0 = MathF.Max(y0, c.Y);
+            x1 = MathF.Min(x1, c.X + c.Width);
+            y1 = MathF.Min(y1, c.Y + c.Height);
+        }
+        return r.X - margin < x1 && r.X + r.Width + margin > x0 && r.Y - margin < y1 && r.Y + r.Height + margin > y0;
     }
 
     private void PushClip(Rectangle r)

@@ -58,7 +58,8 @@ internal sealed class GameWindow
         Place(placement, remembered);
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The loop paces itself (see FramePacer): raylib's pacing busy-waits.
+        Raylib.SetTargetFPS(0);
 
         var audio = RaylibAudioBackend.Open();
         AudioOutput.Backend = audio;
@@ -82,15 +83,14 @@ internal sealed class GameWindow
         bool minimized = false, focused = Raylib.IsWindowFocused();
         bool mustDraw = true, waited = false, waiting = false;
         int drawnWidth = 0, drawnHeight = 0;
-        var clock = Stopwatch.StartNew();
-        long last = clock.ElapsedTicks;
+        long last = Stopwatch.GetTimestamp();
         while (true)
         {
-            long frameStart = clock.ElapsedTicks;
+            long frameStart = Stopwatch.GetTimestamp();
             bool driven = driver?.BeforeFrame(frame) ?? true;
             bool closing = Raylib.WindowShouldClose() || !driven;
             int wanted = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
-            if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
+            frameRate = wanted;
             // A minimised window is the desktop's counterpart of a paused phone app.
             if (Raylib.IsWindowMinimized() != minimized)
             {
@@ -129,6 +129,7 @@ internal sealed class GameWindow
             {
                 Raylib.BeginDrawing();
                 renderer.Draw(drawList, Camera.main, w, h);
+                LastFrame = renderer.LastFrame;
                 if (lastFrame && options.ScreenshotPath != null && !WriteScreenshot(options.ScreenshotPath)) status = 1;
                 if (shot != null && !WriteScreenshot(shot)) status = 1;
                 Rlgl.DrawRenderBatchActive();
@@ -136,7 +137,7 @@ internal sealed class GameWindow
                 drawnWidth = w;
                 drawnHeight = h;
             }
-            driver?.AfterFrame(frame, (clock.ElapsedTicks - frameStart) * 1000.0 / Stopwatch.Frequency, draw);
+            driver?.AfterFrame(frame, (Stopwatch.GetTimestamp() - frameStart) * 1000.0 / Stopwatch.Frequency, draw);
             frame++;
 
             // Sleep until input or the next timed work when this frame changed nothing and nothing is due within a frame.
@@ -156,13 +157,11 @@ internal sealed class GameWindow
                 waiting = false;
             }
 
+            // While the loop waits for events, raylib's event poll sleeps until the waker or input
+            // ends the wait; otherwise the frame is held to its share of a second.
             if (draw) Raylib.EndDrawing();
-            else
-            {
-                double left = 1.0 / frameRate - (clock.ElapsedTicks - frameStart) / (double)Stopwatch.Frequency;
-                if (left > 0) Raylib.WaitTime(left);
-                Raylib.PollInputEvents();
-            }
+            if (!waiting) FramePacer.SleepUntil(frameStart + Stopwatch.Frequency / frameRate);
+            if (!draw) Raylib.PollInputEvents();
             // The waker is found once the window has been shown, which the first frame does.
             if (frame == 1)
             {
@@ -274,6 +273,9 @@ internal sealed class GameWindow
         int width = Math.Max(windowedWidth, WindowPlacement.MinWidth), height = Math.Max(windowedHeight, WindowPlacement.MinHeight);
         return new WindowPlacement(windowedX, windowedY, width, height, IsFullScreen);
     }
+
+    /// <summary>Vertices and draw calls of the last frame drawn.</summary>
+    public (int vertices, int drawCalls) LastFrame { get; private set; }
 
     /// <summary>Wakes the frame loop when it waits for input; safe from any thread.</summary>
     public void Wake() => waker?.Wake();

@@ -7,26 +7,232 @@ namespace Tessel.Desktop;
 
 /// <summary>
 /// Draws the interface symbols from a few filled shapes, laid out on a 100 x 100 grid (y down)
-/// that is fitted into the middle of the image's rectangle. The triangles go into the frame's
-/// vertex batch; nothing is allocated.
+/// that is fitted into the middle of the image's rectangle. Each symbol is rasterised once for
+/// its size and its place within a pixel into the batch's atlas (the plain texture), in white,
+/// and then drawn as one tinted quad: a lock was about 680 vertices of triangles. When the atlas
+/// is full the triangles go into the frame's vertex batch as before. Nothing is allocated in a
+/// steady frame.
 /// </summary>
-internal sealed class IconPainter(VertexBatch batch)
+internal sealed unsafe class IconPainter(VertexBatch batch)
 {
     /// <summary>More than the busiest icon needs: two circles of 48 triangles and a few boxes.</summary>
     private const int MaxVertices = 1536;
 
+    /// <summary>Sizes and places within a pixel are rasterised in steps of this many per pixel, so a gliding page reuses a few.</summary>
+    private const int SubPixel = 32, SizeSteps = 16;
+
     private BatchVertex[] verts = [];
     private int at;
+
+    /// <summary>What a raster holds: an icon, or (with <see cref="Disc"/>) a plain filled circle with its smoothed edge.</summary>
+    private readonly record struct Key(Icon icon, int side, int fractionX, int fractionY);
+
+    private const Icon Disc = (Icon)(-1);
+
+    /// <summary>Where a raster lies in the atlas, and where its top left lies from the pixel holding the grid's origin.</summary>
+    private readonly record struct Raster(int x, int y, int width, int height, int offsetX, int offsetY);
+
+    private readonly Dictionary<Key, Raster> rasters = new();
+    private int shelfX, shelfY = VertexBatch.AtlasTop, shelfHeight;
+    private bool overflowed;
+    private byte[] texels = new byte[64 * 64 * 4];
+    private readonly BatchVertex[] scratch = new BatchVertex[MaxVertices];
+
+    /// <summary>Whether icons come from the atlas (on unless a test compares with the triangles). Changing it needs a whole frame drawn.</summary>
+    public bool FromAtlas { get; set; } = true;
+
+    /// <summary>Icons rasterised into the atlas so far.</summary>
+    public int Rasterised => rasters.Count;
+
+    /// <summary>
+    /// Called before a frame is built: an atlas that ran full in the frame before is emptied, to
+    /// be filled with what is drawn now. Returns true then, as the vertices of that frame point
+    /// into rasters that are gone and may not be copied.
+    /// </summary>
+    public bool BeginFrame()
+    {
+        if (!overflowed) return false;
+        overflowed = false;
+        rasters.Clear();
+        shelfX = shelfHeight = 0;
+        shelfY = VertexBatch.AtlasTop;
+        return true;
+    }
 
     public void Draw(Rectangle r, Icon icon, RlColor c)
     {
         float side = MathF.Min(r.Width, r.Height);
         if (side < 2f || c.A == 0) return;
+        float x = r.X + (r.Width - side) * 0.5f, y = r.Y + (r.Height - side) * 0.5f;
         batch.SetTexture(0);
+        if (FromAtlas && DrawRaster(x, y, side, icon, c)) return;
         at = batch.Reserve(MaxVertices);
         verts = batch.Vertices;
-        Paint(new Grid(this, r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side / 100f), icon, c);
+        Paint(new Grid(this, x, y, side / 100f), icon, c);
         batch.Trim(at);
+    }
+
+    /// <summary>
+    /// A plain circle filling the square <paramref name="r"/>, as one quad from the atlas: the
+    /// shape painter's fan of 24 to 96 edges and its fading pixel-wide rim cost some 200 vertices or more.
+    /// False when the atlas has no room (the caller draws the shape instead).
+    /// </summary>
+    public bool DrawDisc(Rectangle r, RlColor c)
+    {
+        if (!FromAtlas || c.A == 0) return false;
+        batch.SetTexture(0);
+        return DrawRaster(r.X, r.Y, r.Width, Disc, c);
+    }
+
+    /// <summary>The icon's triangles fitted into <paramref name="r"/>, written to <paramref name="into"/> (room for 1,536); returns the vertex count.</summary>
+    public int Cut(Rectangle r, Icon icon, RlColor c, BatchVertex[] into)
+    {
+        float side = MathF.Min(r.Width, r.Height);
+        verts = into;
+        at = 0;
+        Paint(new Grid(this, r.X + (r.Width - side) * 0.5f, r.Y + (r.Height - side) * 0.5f, side / 100f), icon, c);
+        return at;
+    }
+
+    private bool DrawRaster(float x, float y, float side, Icon icon, RlColor c)
+    {
+        float left = MathF.Floor(x), top = MathF.Floor(y);
+        var key = new Key(icon, (int)MathF.Round(side * SizeSteps), (int)MathF.Round((x - left) * SubPixel), (int)MathF.Round((y - top) * SubPixel));
+        if (!rasters.TryGetValue(key, out var raster))
+        {
+            if (overflowed || !Rasterise(key, out raster)) return false;
+            rasters[key] = raster;
+        }
+        const float texel = 1f / VertexBatch.AtlasSize;
+        float x0 = left + raster.offsetX, y0 = top + raster.offsetY, x1 = x0 + raster.width, y1 = y0 + raster.height;
+        float u0 = raster.x * texel, v0 = raster.y * texel, u1 = (raster.x + raster.width) * texel, v1 = (raster.y + raster.height) * texel;
+        int start = batch.Reserve(6);
+        var v = batch.Vertices;
+        v[start] = new BatchVertex { x = x0, y = y0, u = u0, v = v0, color = c };
+        v[start + 1] = new BatchVertex { x = x0, y = y1, u = u0, v = v1, color = c };
+        v[start + 2] = new BatchVertex { x = x1, y = y1, u = u1, v = v1, color = c };
+        v[start + 3] = v[start];
+        v[start + 4] = v[start + 2];
+        v[start + 5] = new BatchVertex { x = x1, y = y0, u = u1, v = v0, color = c };
+        return true;
+    }
+
+    /// <summary>
+    /// Cuts the icon into its triangles at the key's size and place within a pixel and fills the
+    /// pixels whose centres they cover, as GL does; false when the atlas has no room left.
+    /// </summary>
+    private bool Rasterise(Key key, out Raster raster)
+    {
+        raster = default;
+        float side = key.side / (float)SizeSteps, fx = key.fractionX / (float)SubPixel, fy = key.fractionY / (float)SubPixel;
+        if (key.icon == Disc) return RasteriseDisc(side, fx, fy, out raster);
+        // The triangles go to a scratch array of the painter's own, never into the frame's batch.
+        verts = scratch;
+        at = 0;
+        Paint(new Grid(this, fx, fy, side / 100f), key.icon, new RlColor(255, 255, 255, 255));
+        if (at == 0) return false;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < at; i++)
+        {
+            minX = MathF.Min(minX, verts[i].x); maxX = MathF.Max(maxX, verts[i].x);
+            minY = MathF.Min(minY, verts[i].y); maxY = MathF.Max(maxY, verts[i].y);
+        }
+        // A clear texel all round keeps filtering from reaching a neighbour.
+        int ox = (int)MathF.Floor(minX) - 1, oy = (int)MathF.Floor(minY) - 1;
+        int width = (int)MathF.Ceiling(maxX) + 1 - ox, height = (int)MathF.Ceiling(maxY) + 1 - oy;
+        if (!Place(width, height)) return false;
+        for (int t = 0; t + 2 < at; t += 3) Fill(verts[t], verts[t + 1], verts[t + 2], ox, oy, width, height);
+        raster = Upload(width, height, ox, oy);
+        return true;
+    }
+
+    /// <summary>
+    /// A circle of diameter <paramref name="side"/> whose box starts at (fx, fy), as the shape
+    /// painter draws it: the same polygon, opaque inside, fading to clear over the pixel outside
+    /// each edge (for a convex polygon the farthest edge line is the distance its mitred rim follows).
+    /// </summary>
+    private bool RasteriseDisc(float side, float fx, float fy, out Raster raster)
+    {
+        raster = default;
+        float radius = side * 0.5f, cx = fx + radius, cy = fy + radius;
+        int edges = Math.Clamp((int)(MathF.Tau * radius / 5f), 24, 96);
+        float apothem = radius * MathF.Cos(MathF.PI / edges);
+        int ox = (int)MathF.Floor(fx) - 2, oy = (int)MathF.Floor(fy) - 2;
+        int width = (int)MathF.Ceiling(fx + side) + 2 - ox, height = (int)MathF.Ceiling(fy + side) + 2 - oy;
+        if (!Place(width, height)) return false;
+        Span<float> nx = stackalloc float[edges], ny = stackalloc float[edges];
+        for (int i = 0; i < edges; i++)
+        {
+            float t = MathF.Tau * (i + 0.5f) / edges;
+            nx[i] = MathF.Cos(t);
+            ny[i] = MathF.Sin(t);
+        }
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                float dx = ox + x + 0.5f - cx, dy = oy + y + 0.5f - cy;
+                float outside = float.MinValue;
+                for (int i = 0; i < edges; i++) outside = MathF.Max(outside, dx * nx[i] + dy * ny[i] - apothem);
+                float alpha = Math.Clamp(1f - outside, 0f, 1f);
+                texels[(y * width + x) * 4 + 3] = (byte)MathF.Round(alpha * 255f);
+            }
+        raster = Upload(width, height, ox, oy);
+        return true;
+    }
+
+    /// <summary>Finds room for a raster on the atlas's shelves and clears the texels to white, clear; false when it is full.</summary>
+    private bool Place(int width, int height)
+    {
+        if (width > VertexBatch.AtlasSize || height > VertexBatch.AtlasSize - VertexBatch.AtlasTop) return false;
+        if (shelfX + width > VertexBatch.AtlasSize)
+        {
+            shelfX = 0;
+            shelfY += shelfHeight;
+            shelfHeight = 0;
+        }
+        if (shelfY + height > VertexBatch.AtlasSize)
+        {
+            overflowed = true;
+            return false;
+        }
+        int size = width * height * 4;
+        if (texels.Length < size) texels = new byte[Math.Max(size, texels.Length * 2)];
+        var span = texels.AsSpan(0, size);
+        span.Clear();
+        for (int i = 0; i < span.Length; i += 4) span[i] = span[i + 1] = span[i + 2] = 255;
+        return true;
+    }
+
+    private Raster Upload(int width, int height, int ox, int oy)
+    {
+        fixed (byte* p = texels) batch.UploadToAtlas(shelfX, shelfY, width, height, p);
+        var raster = new Raster(shelfX, shelfY, width, height, ox, oy);
+        shelfX += width;
+        shelfHeight = Math.Max(shelfHeight, height);
+        return raster;
+    }
+
+    /// <summary>Marks opaque every texel whose centre lies inside the triangle (edges included).</summary>
+    private void Fill(in BatchVertex a, in BatchVertex b, in BatchVertex c, int ox, int oy, int width, int height)
+    {
+        float ax = a.x - ox, ay = a.y - oy, bx = b.x - ox, by = b.y - oy, cx = c.x - ox, cy = c.y - oy;
+        float area = (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
+        if (area == 0f) return;
+        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(ax, MathF.Min(bx, cx)))), x1 = Math.Min(width - 1, (int)MathF.Ceiling(MathF.Max(ax, MathF.Max(bx, cx))));
+        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(ay, MathF.Min(by, cy)))), y1 = Math.Min(height - 1, (int)MathF.Ceiling(MathF.Max(ay, MathF.Max(by, cy))));
+        float sign = area > 0 ? 1f : -1f;
+        for (int y = y0; y <= y1; y++)
+        {
+            float py = y + 0.5f;
+            for (int x = x0; x <= x1; x++)
+            {
+                float px = x + 0.5f;
+                float e0 = ((bx - ax) * (py - ay) - (by - ay) * (px - ax)) * sign;
+                float e1 = ((cx - bx) * (py - by) - (cy - by) * (px - bx)) * sign;
+                float e2 = ((ax - cx) * (py - cy) - (ay - cy) * (px - cx)) * sign;
+                if (e0 >= 0 && e1 >= 0 && e2 >= 0) texels[(y * width + x) * 4 + 3] = 255;
+            }
+        }
     }
 
     private static void Paint(Grid grid, Icon icon, RlColor c)

@@ -80,15 +80,20 @@ internal sealed unsafe class VertexBatch : IDisposable
     private int targetHeight;
 
     /// <summary>
-    /// What untextured shapes are drawn with: two white texels, opaque and clear, filtered and
-    /// clamped, so texture coordinate u = 0 (and anything below <see cref="RampOpaque"/>) is plain
-    /// white and u from <see cref="RampOpaque"/> to <see cref="RampClear"/> fades it out. A shape
-    /// can smooth its edge inside its own triangles this way instead of with a band of more.
+    /// What untextured shapes are drawn with, and the atlas of pictures rasterised ahead (the
+    /// icons), so that neither needs a draw call of its own. Its top row is the fade: white from
+    /// opaque to clear, filtered and clamped, so texture coordinates u = 0, v = 0 (and u below
+    /// <see cref="RampOpaque"/>) are plain white and u from <see cref="RampOpaque"/> to
+    /// <see cref="RampClear"/> fades it out. A shape can smooth its edge inside its own triangles
+    /// this way instead of with a band of more. The rows from <see cref="AtlasTop"/> down are the atlas.
     /// </summary>
     public readonly uint plainTexture;
 
     /// <summary>Where the plain texture's fade starts (fully opaque) and ends (fully clear).</summary>
     public const float RampOpaque = 0.25f, RampClear = 0.75f;
+
+    /// <summary>The plain texture's side in texels, and its first row free for the atlas.</summary>
+    public const int AtlasSize = 1024, AtlasTop = 2;
 
     public VertexBatch()
     {
@@ -100,15 +105,33 @@ internal sealed unsafe class VertexBatch : IDisposable
 
     private static uint LoadRamp()
     {
-        byte* texels = stackalloc byte[] { 255, 255, 255, 255, 255, 255, 255, 0 };
-        uint id = Rlgl.LoadTexture(texels, 2, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint id = Rlgl.LoadTexture(null, AtlasSize, AtlasSize, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) throw new InvalidOperationException("The batch's plain texture could not be made: check that the display offers OpenGL 3.3.");
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        // Filtering between texels that follow the fade's straight line gives the line itself,
+        // as two texels, opaque and clear, a quarter and three quarters across, did.
+        var row = new byte[AtlasSize * AtlasTop * 4];
+        for (int i = 0; i < AtlasSize; i++)
+        {
+            float clear = Math.Clamp(2f * (i + 0.5f) / AtlasSize - 0.5f, 0f, 1f);
+            byte alpha = (byte)MathF.Round(255f * (1f - clear));
+            for (int y = 0; y < AtlasTop; y++)
+            {
+                int at = (y * AtlasSize + i) * 4;
+                row[at] = row[at + 1] = row[at + 2] = 255;
+                row[at + 3] = y == 0 ? alpha : (byte)0;
+            }
+        }
+        fixed (byte* texels = row) Rlgl.UpdateTexture(id, 0, 0, AtlasSize, AtlasTop, PixelFormat.UncompressedR8G8B8A8, texels);
         return id;
     }
+
+    /// <summary>Writes <paramref name="width"/> x <paramref name="height"/> RGBA texels into the atlas at column x, row y.</summary>
+    public void UploadToAtlas(int x, int y, int width, int height, byte* rgba) =>
+        Rlgl.UpdateTexture(plainTexture, x, y, width, height, PixelFormat.UncompressedR8G8B8A8, rgba);
 
     public int VertexCount => vertexCount;
 

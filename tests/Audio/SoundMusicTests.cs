@@ -196,7 +196,8 @@ public sealed class SoundMusicTests : PrefsTestBase
             Sound.SetEnabled(false);
             Music.SetEnabled(false, updateMusic: true);
             scene.host.world.scenes.LoadScene(GameScene.Index);
-            scene.host.Step(2);
+            // The step that builds the scene also starts it, before its first frame is drawn.
+            scene.host.Step();
             Assert.Equal([GameScene.Name], entered);
             // The scene's first frame does not wait for the disk: the store is written at the next one.
             var live = PlayerPrefs.Store;

@@ -60,7 +60,8 @@ public class LifecycleTests
         Assert.Equal("destroy", left.log[^1]);
         Assert.DoesNotContain(left.log, l => l.StartsWith("loaded"));
         Assert.Equal("loaded 2 World", kept.log[^1]);
-        Assert.Equal(new[] { "awake", "loaded 2 World" }, built!.log);
+        // The new scene starts in the step that built it, before it is drawn, and updates from the next one.
+        Assert.Equal(new[] { "awake", "loaded 2 World", "start" }, built!.log);
         host.Step();
         Assert.Equal(new[] { "awake", "loaded 2 World", "start", "update" }, built.log);
     }

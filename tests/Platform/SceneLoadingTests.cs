@@ -186,4 +186,33 @@ public class SceneLoadingTests
         host.Step();
         Assert.Equal(new[] { "posted", "update", "posted by posted work", "update" }, log);
     }
+
+    private sealed class PiecesLaidOutAtStart : Component
+    {
+        public int updates;
+        protected override void Start() => TestScene.Box("piece", System.Numerics.Vector3.Zero, new System.Numerics.Vector2(1, 1), transform);
+        protected override void Update() => updates++;
+    }
+
+    [Fact]
+    public void AScenesStartStepsRunBeforeItsFirstDrawingAndItsUpdatesFromTheNextFrameOn()
+    {
+        var host = TestScene.Create();
+        PiecesLaidOutAtStart? board = null;
+        host.world.scenes.Register(new SceneDefinition(1, "Board", () => board = GameObject.CreateRect("board").AddComponent<PiecesLaidOutAtStart>()));
+        host.world.scenes.LoadScene("Board");
+        host.Step();
+        host.Draw();
+        Assert.Contains(host.drawList.Items, i => i.image?.gameObject.name == "piece");
+        Assert.Equal(0, board!.updates);
+
+        // Loading the same scene again builds and starts it afresh.
+        host.world.scenes.LoadScene("Board");
+        host.Step();
+        host.Draw();
+        Assert.Contains(host.drawList.Items, i => i.image?.gameObject.name == "piece");
+        Assert.Equal(0, board!.updates);
+        host.Step();
+        Assert.Equal(1, board.updates);
+    }
 }

@@ -304,6 +304,127 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     }
 
     [WindowFact]
+    public void WhatLiesWhollyOutsideItsClipOrTheWindowCostsNoVerticesAndWhatReachesInIsDrawn()
+    {
+        var green = new Color(0, 1, 0);
+        using var drawer = renderer.NewRenderer();
+        // A mask over the left half of the window, like a scroller's viewport; its first page inside it.
+        var mask = GameObject.CreateRect("mask");
+        mask.rectTransform.sizeDelta = new Vector2(1f, 2f);
+        mask.transform.position = new Vector3(-0.5f, 0, 0);
+        mask.AddComponent<RectMask>();
+        Box(new Vector2(-0.5f, 0), new Vector2(0.6f, 0.6f), green, mask.transform);
+        host.Step();
+        renderer.Render(host, drawer);
+        int shown = drawer.LastFrame.vertices;
+
+        // The next page beside it, off the mask, and a panel past the window's edge.
+        var page = GameObject.CreateRect("page", mask.transform);
+        page.rectTransform.sizeDelta = new Vector2(0.9f, 2f);
+        page.transform.position = new Vector3(0.5f, 0, 0);
+        var cell = Box(new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.5f), new Color(1, 0, 0), page.transform);
+        cell.sprite = new Sprite("cell", SpriteShape.Hexagon) { bevel = 1f, outline = Color.white, outlineWidth = 0.05f };
+        GameObject.CreateRect("label", page.transform).AddComponent<Text>(t =>
+        {
+            t.text = "Level 21";
+            t.fontSize = 0.2f;
+            t.color = Color.white;
+        });
+        Box(new Vector2(1.5f, 0), new Vector2(0.4f, 0.4f), green);
+        host.Step();
+        var frame = renderer.Render(host, drawer);
+        Assert.Equal(shown, drawer.LastFrame.vertices);
+        AssertAt(frame, 150, 70, Back, "The hidden page");
+
+        // A page gliding in: the part inside the mask shows.
+        page.transform.position = new Vector3(0.1f, 0, 0);
+        host.Step();
+        frame = renderer.Render(host, drawer);
+        Assert.True(drawer.LastFrame.vertices > shown, "The page reaching into the mask was not drawn.");
+        AssertAt(frame, 120, 70, Back, "The gliding page outside its mask");
+        Assert.False(frame.Is(95, 70, Back, 8), $"The gliding page inside its mask: {frame.Describe(95, 70)}");
+    }
+
+    [WindowFact]
+    public void AnIconFromTheAtlasIsOneQuadAndLooksAsItsTrianglesDo()
+    {
+        var gold = new Color(1f, 0.8f, 0.2f);
+        var go = GameObject.CreateRect("icon");
+        var image = go.AddComponent<Image>();
+        image.color = gold;
+        using var atlas = renderer.NewRenderer();
+        using var triangles = renderer.NewRenderer();
+        triangles.IconsFromAtlas = false;
+        foreach (var icon in Enum.GetValues<Icon>().Where(i => i != Icon.None))
+            // Off the pixel grid, at a size between whole pixels, as a button mid-glide draws it.
+            foreach (var (size, x) in new[] { (0.613f, 0.0137f), (1.2f, -0.05f) })
+            {
+                go.rectTransform.sizeDelta = new Vector2(size, size);
+                go.transform.position = new Vector3(x, 0.0071f, 0);
+                image.sprite = new Sprite(icon.ToString()) { icon = icon };
+                host.Step();
+                var expected = renderer.Render(host, triangles);
+                int cut = triangles.LastFrame.vertices;
+                var drawn = renderer.Render(host, atlas);
+                Assert.Equal(6, atlas.LastFrame.vertices);
+                Assert.True(cut >= 3, $"{icon} was cut into {cut} vertices.");
+
+                int inked = 0, differing = 0, inside = 0;
+                bool Inked(int px, int py) => !expected.Is(Math.Clamp(px, 0, OffscreenRenderer.Size - 1), Math.Clamp(py, 0, OffscreenRenderer.Size - 1), Back, 1);
+                for (int py = 0; py < OffscreenRenderer.Size; py++)
+                    for (int px = 0; px < OffscreenRenderer.Size; px++)
+                    {
+                        bool ink = Inked(px, py);
+                        if (ink) inked++;
+                        if (drawn[px, py].Equals(expected[px, py])) continue;
+                        differing++;
+                        if (ink == Inked(px - 1, py) && ink == Inked(px + 1, py) && ink == Inked(px, py - 1) && ink == Inked(px, py + 1)) inside++;
+                    }
+                Assert.True(inked > 100, $"{icon} inked only {inked} pixels.");
+                // Only a pixel whose centre lies on an edge, to within the raster's step, may come out the other way.
+                Assert.True(inside == 0, $"{inside} pixels of {icon} at {size} away from its edges differ from its triangles.");
+                Assert.True(differing <= inked / 25 + 2, $"{differing} of {inked} pixels of {icon} at {size} differ from its triangles.");
+            }
+        Assert.True(atlas.IconRasters >= 2 * (Enum.GetValues<Icon>().Length - 1));
+        GameObject.Destroy(go);
+        host.Step();
+    }
+
+    [WindowFact]
+    public void APlainDotFromTheAtlasIsOneQuadAndLooksAsThePaintedCircleDoes()
+    {
+        using var atlas = renderer.NewRenderer();
+        using var painted = renderer.NewRenderer();
+        painted.IconsFromAtlas = false;
+        var image = Box(new Vector2(0.0137f, -0.0071f), Vector2.One, new Color(0.9f, 0.9f, 0.85f));
+        foreach (var (size, alpha) in new[] { (0.093f, 1f), (0.36f, 1f), (1.21f, 0.6f) })
+        {
+            image.rectTransform.sizeDelta = new Vector2(size, size);
+            image.sprite = new Sprite("dot", SpriteShape.Circle);
+            image.color = image.color.WithAlpha(alpha);
+            host.Step();
+            var expected = renderer.Render(host, painted);
+            Assert.True(painted.LastFrame.vertices >= 100, $"The painted circle took {painted.LastFrame.vertices} vertices.");
+            var drawn = renderer.Render(host, atlas);
+            Assert.Equal(6, atlas.LastFrame.vertices);
+
+            int worst = 0, inked = 0;
+            for (int y = 0; y < OffscreenRenderer.Size; y++)
+                for (int x = 0; x < OffscreenRenderer.Size; x++)
+                {
+                    var (a, b) = (drawn[x, y], expected[x, y]);
+                    if (!expected.Is(x, y, Back, 1)) inked++;
+                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                }
+            Assert.True(inked > 40, $"The dot of {size} inked {inked} pixels.");
+            // The same polygon and rim, sampled at texel centres: no pixel may differ by more than 2 % (rounding).
+            Assert.True(worst <= 5, $"A pixel of the dot of {size} differs by {worst} levels from the painted circle.");
+        }
+        GameObject.Destroy(image.gameObject);
+        host.Step();
+    }
+
+    [WindowFact]
     public void AFrameAfterSmallerAndLargerScenesLooksAsAFreshRendererDrawsIt()
     {
         // Small cells (every twentieth a letter, so textures take turns) and one large cell drawn last, its colour changing every frame.

@@ -78,6 +78,39 @@ public sealed class IdleWindowTests : WindowTestBase
         Assert.False(game.HasExited, "The game ended. Output:\n" + game.Output);
     }
 
+    [WindowFact]
+    public void AtRestWithMusicPlayingTheWindowWakesForEachFeedWithoutSpinning()
+    {
+        // A null sound device opens like a real one, so the music streams and must be fed.
+        string home = Path.Combine(folder, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        using var game = GameProcess.Start(["--size", $"{Width}x{Height}", "--data-dir", Path.Combine(folder, "data"), "--scene", "home"],
+            new Dictionary<string, string?> { ["HOME"] = home });
+        game.WaitForFirstFrame();
+        // The screen fades in and the music starts; then nothing moves.
+        Thread.Sleep(1500);
+        Assert.DoesNotContain("No sound device", game.Output);
+
+        // The null device's own thread drains the music as fast as it can: only the frame loop's thread is measured.
+        double cpu = CpuSeconds(game.Id, game.Id);
+        long wakes = MainThreadWakes(game.Id);
+        Thread.Sleep(5000);
+        double share = (CpuSeconds(game.Id, game.Id) - cpu) / 5.0;
+        wakes = MainThreadWakes(game.Id) - wakes;
+        // The feeds still come (a stream fed twenty times a second), but each is a short step and back to sleep.
+        Assert.True(wakes >= 50, $"The main thread woke {wakes} times in 5 s: the music was not being fed.");
+        Assert.True(share < 0.015, $"At rest with music the frame loop used {share:P1} of a core ({wakes} wake-ups in 5 s).");
+        Assert.False(game.HasExited, "The game ended. Output:\n" + game.Output);
+    }
+
+    /// <summary>How often the process's main thread has gone to sleep of its own accord so far.</summary>
+    private static long MainThreadWakes(int pid)
+    {
+        var line = File.ReadAllLines($"/proc/{pid}/task/{pid}/status").First(l => l.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal));
+        return long.Parse(line.Split(':')[1].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The window's picture once two grabs in a row agree: the screen has finished appearing.</summary>
     private static PngImage Settled(int x, int y, string path)
     {
@@ -160,10 +193,10 @@ public sealed class IdleWindowTests : WindowTestBase
         return count;
     }
 
-    /// <summary>User and system time of the whole process, its GL threads included.</summary>
-    private static double CpuSeconds(int pid)
+    /// <summary>User and system time of the whole process, its GL threads included, or of one of its threads.</summary>
+    private static double CpuSeconds(int pid, int? thread = null)
     {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var stat = File.ReadAllText(thread is { } t ? $"/proc/{pid}/task/{t}/stat" : $"/proc/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
     }

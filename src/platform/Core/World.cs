@@ -78,7 +78,7 @@ public sealed class World
     /// 5. tweens, then animators;
     /// 6. late per-frame steps;
     /// 7. deferred destruction;
-    /// 8. a pending scene switch.
+    /// 8. a pending scene switch, and the start steps of the scene it built.
     /// Drawing follows, from the host, over what the frame left.
     /// </summary>
     public void Step(float realSeconds)
@@ -86,7 +86,13 @@ public sealed class World
         inFrame = true;
         try { RunFrame(realSeconds); }
         finally { inFrame = false; }
+        int built = scenes.switches;
         scenes.SwitchIfReady();
+        if (built == scenes.switches) return;
+        // A scene's first drawing follows this step: its components start now, so it shows complete.
+        inFrame = true;
+        try { RunStarts(); }
+        finally { inFrame = false; }
     }
 
     /// <summary>True while a frame runs; scene loads asked for meanwhile wait for its end.</summary>

@@ -186,11 +186,15 @@ public sealed class SceneManager
         foreach (var listener in op.completed.ToArray()) listener(op);
     }
 
+    /// <summary>Scenes built so far, the same one loaded again included.</summary>
+    internal int switches { get; private set; }
+
     private void Switch(SceneDefinition scene)
     {
         // A press made on the screen that goes belongs to it: its release clicks nothing on the new one.
         world.pointer.ForgetPress();
         bool replacing = activeScene != null;
+        switches++;
         world.ClearForSceneLoad();
         activeScene = scene;
         scene.build();
