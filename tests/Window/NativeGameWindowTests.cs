@@ -36,15 +36,7 @@ public sealed class NativeGameWindowTests : WindowTestBase
     private HeadlessHost Mirror(int sceneIndex)
     {
         mirror?.world.ClearForSceneLoad();
-        var copy = Path.Combine(folder, "mirror-" + Guid.NewGuid().ToString("N") + ".json");
-        if (File.Exists(StorePath)) File.Copy(StorePath, copy);
-        PlayerPrefs.Store = File.Exists(copy) ? PreferenceStore.Open(copy) : new PreferenceStore();
-        Log.Sink = mirrorLog.Add;
-        mirror = new HeadlessHost(Width, Height);
-        GameScenes.Register(mirror.world.scenes);
-        mirror.world.scenes.LoadSceneNow(sceneIndex);
-        mirror.Step();
-        return mirror;
+        return mirror = MirrorScene(StorePath, Width, Height, sceneIndex);
     }
 
     private static GameObject Named(string name)

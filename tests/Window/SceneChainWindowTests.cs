@@ -27,20 +27,8 @@ public sealed class SceneChainWindowTests : WindowTestBase
     }
 
     /// <summary>A headless copy of a screen, over what the game's store file holds now.</summary>
-    private HeadlessHost Mirror(int sceneIndex)
-    {
-        // A copy of the store: the headless scenes flush their store too, and must not write the game's.
-        var store = Path.Combine(Data, PreferenceStore.DefaultFileName);
-        var copy = Path.Combine(folder, "mirror-" + Guid.NewGuid().ToString("N") + ".json");
-        if (File.Exists(store)) File.Copy(store, copy);
-        PlayerPrefs.Store = File.Exists(copy) ? PreferenceStore.Open(copy) : new PreferenceStore();
-        Log.Sink = mirrorLog.Add;
-        mirror = new HeadlessHost(Width, Height);
-        GameScenes.Register(mirror.world.scenes);
-        mirror.world.scenes.LoadSceneNow(sceneIndex);
-        mirror.Step();
-        return mirror;
-    }
+    private HeadlessHost Mirror(int sceneIndex) =>
+        mirror = MirrorScene(Path.Combine(Data, PreferenceStore.DefaultFileName), Width, Height, sceneIndex);
 
     private static GameObject Named(string name)
     {

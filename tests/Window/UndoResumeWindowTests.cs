@@ -30,17 +30,8 @@ public sealed class UndoResumeWindowTests : WindowTestBase
     /// <summary>A headless copy of a screen, over a copy of what the game's store file holds now.</summary>
     private HeadlessHost Mirror(int sceneIndex)
     {
-        var store = Path.Combine(Data, PreferenceStore.DefaultFileName);
-        var copy = Path.Combine(folder, "mirror-" + Guid.NewGuid().ToString("N") + ".json");
-        if (File.Exists(store)) File.Copy(store, copy);
-        PlayerPrefs.Store = File.Exists(copy) ? PreferenceStore.Open(copy) : new PreferenceStore();
-        Log.Sink = mirrorLog.Add;
         GameState.chosenWorld = GameState.chosenLevel = 1;
-        mirror = new HeadlessHost(Width, Height);
-        GameScenes.Register(mirror.world.scenes);
-        mirror.world.scenes.LoadSceneNow(sceneIndex);
-        mirror.Step();
-        return mirror;
+        return mirror = MirrorScene(Path.Combine(Data, PreferenceStore.DefaultFileName), Width, Height, sceneIndex);
     }
 
     private static GameObject Named(string name)

@@ -19,6 +19,24 @@ public abstract class WindowTestBase : IDisposable
     /// <summary>Where screenshots go: TESSEL_SCREENSHOTS when set, to keep them, else the test's own folder.</summary>
     protected string ShotPath(string name) => X11.ShotPath(folder, name);
 
+    /// <summary>
+    /// A headless copy of a screen of the game, over a copy of the store file at
+    /// <paramref name="storePath"/> as it is now (the headless scenes flush their store too, and
+    /// must not write the game's), logging into <see cref="mirrorLog"/>.
+    /// </summary>
+    protected HeadlessHost MirrorScene(string storePath, int width, int height, int sceneIndex)
+    {
+        var copy = Path.Combine(folder, "mirror-" + Guid.NewGuid().ToString("N") + ".json");
+        if (File.Exists(storePath)) File.Copy(storePath, copy);
+        PlayerPrefs.Store = File.Exists(copy) ? PreferenceStore.Open(copy) : new PreferenceStore();
+        Log.Sink = mirrorLog.Add;
+        var host = new HeadlessHost(width, height);
+        GameScenes.Register(host.world.scenes);
+        host.world.scenes.LoadSceneNow(sceneIndex);
+        host.Step();
+        return host;
+    }
+
     public virtual void Dispose()
     {
         PlayerPrefs.Store = previousStore;
