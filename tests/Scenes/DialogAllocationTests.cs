@@ -1,7 +1,11 @@
 using Tessel.Platform;
+using Tessel.Tests.Storage;
 
 namespace Tessel.Tests.Scenes;
 
+// Alone: a test running beside it can post work to the shared main-thread queue, which this
+// host's frames would then run and count as their own allocations.
+[Collection(PrefsCollection.Name)]
 public sealed class DialogAllocationTests
 {
     [Fact]
