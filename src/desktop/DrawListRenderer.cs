@@ -88,6 +88,9 @@ internal sealed class DrawListRenderer : IDisposable
     /// <summary>Icons rasterised into the atlas so far.</summary>
     public int IconRasters => icons.Rasterised;
 
+    /// <summary>Rows of the batch's plain texture: only the fade's until an icon or dot first needs the atlas.</summary>
+    public int AtlasRows => batch.AtlasRows;
+
     /// <summary>Vertices and draw calls of the last frame drawn.</summary>
     public (int vertices, int drawCalls) LastFrame { get; private set; }
 

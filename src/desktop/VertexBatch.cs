@@ -86,13 +86,18 @@ internal sealed unsafe class VertexBatch : IDisposable
     /// <see cref="RampOpaque"/>) are plain white and u from <see cref="RampOpaque"/> to
     /// <see cref="RampClear"/> fades it out. A shape can smooth its edge inside its own triangles
     /// this way instead of with a band of more. The rows from <see cref="AtlasTop"/> down are the atlas.
+    /// Until the first raster goes in, the texture is only the fade's rows high: a screen that
+    /// draws no icons (the splash) never makes, clears and holds the 4 MB of the whole atlas.
     /// </summary>
-    public readonly uint plainTexture;
+    public uint PlainTexture { get; private set; }
+
+    /// <summary>Rows the plain texture has now: <see cref="AtlasTop"/> until the atlas is first needed, then <see cref="AtlasSize"/>.</summary>
+    public int AtlasRows { get; private set; }
 
     /// <summary>Where the plain texture's fade starts (fully opaque) and ends (fully clear).</summary>
     public const float RampOpaque = 0.25f, RampClear = 0.75f;
 
-    /// <summary>The plain texture's side in texels, and its first row free for the atlas.</summary>
+    /// <summary>The atlas's side in texels, and its first row free for rasters.</summary>
     public const int AtlasSize = 1024, AtlasTop = 2;
 
     public VertexBatch()
@@ -100,12 +105,30 @@ internal sealed unsafe class VertexBatch : IDisposable
         shader = LoadShader(VertexShader, FragmentShader);
         mvpLocation = Uniform(shader, "mvp");
         samplerLocation = Uniform(shader, "texture0");
-        plainTexture = LoadRamp();
+        PlainTexture = LoadRamp(AtlasTop);
+        AtlasRows = AtlasTop;
     }
 
-    private static uint LoadRamp()
+    /// <summary>
+    /// Makes the plain texture the whole atlas, the fade kept in its top rows, before the first
+    /// raster is written to it. What this frame has added so far draws from the new texture; the
+    /// fade's texture coordinates are the same in both, and no raster was in the old one.
+    /// </summary>
+    private void EnsureAtlas()
     {
-        uint id = Rlgl.LoadTexture(null, AtlasSize, AtlasSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (AtlasRows == AtlasSize) return;
+        uint old = PlainTexture, grown = LoadRamp(AtlasSize);
+        for (int i = 0; i < runCount; i++)
+            if (runs[i].texture == old) runs[i].texture = grown;
+        if (texture == old) texture = grown;
+        PlainTexture = grown;
+        AtlasRows = AtlasSize;
+        Rlgl.UnloadTexture(old);
+    }
+
+    private static uint LoadRamp(int rows)
+    {
+        uint id = Rlgl.LoadTexture(null, AtlasSize, rows, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) throw new InvalidOperationException("The batch's plain texture could not be made: check that the display offers OpenGL 3.3.");
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
@@ -130,8 +153,11 @@ internal sealed unsafe class VertexBatch : IDisposable
     }
 
     /// <summary>Writes <paramref name="width"/> x <paramref name="height"/> RGBA texels into the atlas at column x, row y.</summary>
-    public void UploadToAtlas(int x, int y, int width, int height, byte* rgba) =>
-        Rlgl.UpdateTexture(plainTexture, x, y, width, height, PixelFormat.UncompressedR8G8B8A8, rgba);
+    public void UploadToAtlas(int x, int y, int width, int height, byte* rgba)
+    {
+        EnsureAtlas();
+        Rlgl.UpdateTexture(PlainTexture, x, y, width, height, PixelFormat.UncompressedR8G8B8A8, rgba);
+    }
 
     public int VertexCount => vertexCount;
 
@@ -146,13 +172,13 @@ internal sealed unsafe class VertexBatch : IDisposable
         (previousVertexCount, previousRunCount) = (vertexCount, runCount);
         vertexCount = 0;
         runCount = 0;
-        texture = plainTexture;
+        texture = PlainTexture;
         clipped = false;
     }
 
     public void SetTexture(uint id)
     {
-        if (id == 0) id = plainTexture;
+        if (id == 0) id = PlainTexture;
         texture = id;
     }
 
@@ -317,6 +343,6 @@ internal sealed unsafe class VertexBatch : IDisposable
             arrays[i] = 0;
         }
         Rlgl.UnloadShaderProgram(shader);
-        Rlgl.UnloadTexture(plainTexture);
+        Rlgl.UnloadTexture(PlainTexture);
     }
 }

@@ -425,6 +425,45 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     }
 
     [WindowFact]
+    public void TheAtlasIsMadeWholeOnlyForTheFirstIconAndAFrameThatMakesItLooksAsOneDrawnWithItReady()
+    {
+        // A bevelled cell (the fade's texels) before an icon, so the atlas is made in the middle of a frame.
+        var cell = Box(new Vector2(-0.45f, 0.1f), new Vector2(0.8f, 0.7f), new Color(0.3f, 0.6f, 0.4f));
+        cell.sprite = new Sprite("cell", SpriteShape.Hexagon) { bevel = 0.5f };
+        using var drawer = renderer.NewRenderer();
+        using var ready = renderer.NewRenderer();
+        host.Step();
+        renderer.Render(host, drawer);
+        Assert.Equal(VertexBatch.AtlasTop, drawer.AtlasRows);
+
+        var icon = Box(new Vector2(0.5f, -0.2f), new Vector2(0.7f, 0.7f), new Color(1f, 0.8f, 0.2f));
+        icon.sprite = new Sprite("lock") { icon = Icon.Lock };
+        host.Step();
+        renderer.Render(host, ready);
+        renderer.Render(host, ready);
+        foreach (var colour in new[] { new Color(1f, 0.8f, 0.2f), new Color(0.2f, 0.5f, 1f) })
+        {
+            // The first time the cell is drawn and then copied into the frame that makes the atlas,
+            // the second time copied from that frame: both must look as the ready renderer draws them.
+            icon.color = colour;
+            host.Step();
+            var drawn = renderer.Render(host, drawer);
+            var expected = renderer.Render(host, ready);
+            Assert.Equal(VertexBatch.AtlasSize, drawer.AtlasRows);
+            Assert.Equal(ready.LastFrame, drawer.LastFrame);
+            int differing = 0;
+            for (int y = 0; y < expected.height; y++)
+                for (int x = 0; x < expected.width; x++)
+                    if (!drawn[x, y].Equals(expected[x, y])) differing++;
+            Assert.True(differing == 0, $"{differing} pixels differ from the frame drawn with the atlas ready.");
+            Assert.False(drawn.Is(55, 90, Back, 8), $"The cell drawn before the atlas was made: {drawn.Describe(55, 90)}");
+        }
+        GameObject.Destroy(cell.gameObject);
+        GameObject.Destroy(icon.gameObject);
+        host.Step();
+    }
+
+    [WindowFact]
     public void AFrameAfterSmallerAndLargerScenesLooksAsAFreshRendererDrawsIt()
     {
         // Small cells (every twentieth a letter, so textures take turns) and one large cell drawn last, its colour changing every frame.
