@@ -43,6 +43,11 @@ internal sealed class GameWindow
         string? cache = StartCacheFolder;
         var fontsLoading = Task.Run(() => GameFonts.Load(dataPath, cache == null ? null : StartCache.ReadFonts(cache)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // So are the window's icon and where GLFW's functions lie.
+        var iconLoading = Task.Run(() => WindowIcon.Load(dataPath));
+        var glfwFinding = Task.Run(GlfwEvents.Find);
+        // The sound library is loaded and reads its configuration while the window opens, too.
+        var soundPreparing = Task.Run(AlsaQuiet.Prepare);
         var placement = PlacementFolder is { } folder ? WindowPlacement.Read(folder) : null;
         bool remembered = !options.SizeGiven && placement?.Width != null;
         int width = remembered ? placement!.Width!.Value : options.Width;
@@ -52,23 +57,26 @@ internal sealed class GameWindow
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened: check that the display accepts OpenGL windows.");
+            if (iconLoading.GetAwaiter().GetResult() is { } unused) Raylib.UnloadImage(unused);
             return 1;
         }
-        WindowIcon.Set(Application.dataPath);
+        WindowIcon.Set(iconLoading.GetAwaiter().GetResult());
         Place(placement, remembered);
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself (see FramePacer): raylib's pacing busy-waits.
         Raylib.SetTargetFPS(0);
 
+        soundPreparing.GetAwaiter().GetResult();
         var audio = RaylibAudioBackend.Open();
         AudioOutput.Backend = audio;
         Clipboard.Current = new RaylibClipboard();
         var fonts = fontsLoading.GetAwaiter().GetResult();
         var textures = new TextureCache(Application.dataPath);
         var renderer = new DrawListRenderer(fonts, textures);
-        var input = new WindowInput();
-        using var screenSaver = new ScreenSaverHold(XScreenSaver.Open());
+        var input = new WindowInput(glfwFinding.GetAwaiter().GetResult());
+        // The screen saver's control is opened once the first frame is shown.
+        using var screenSaver = new ScreenSaverHold(null);
         var drawList = new DrawList();
         TextMeasure.Width = fonts.MeasureWidth;
 
@@ -168,6 +176,7 @@ internal sealed class GameWindow
                 Console.WriteLine(FirstFrameLine);
                 StartCache.WriteFonts(cache, fonts.Baked);
                 fonts.ReleaseAhead();
+                screenSaver.Attach(XScreenSaver.Open());
                 waker = WindowWaker.Open();
                 MainThread.Posted = Wake;
             }

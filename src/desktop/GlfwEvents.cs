@@ -28,7 +28,7 @@ internal static unsafe class GlfwEvents
     private const int Release = 0, Press = 1, Repeat = 2;
     private const int LeftButton = 0;
 
-    private static readonly string[] Functions =
+    private static readonly string[] Names =
         ["InitWindow", "GetWindowHandle", "glfwGetCurrentContext", "glfwSetCursorPosCallback", "glfwSetMouseButtonCallback", "glfwSetKeyCallback"];
 
     private static nint previousCursorPos, previousMouseButton, previousKey;
@@ -39,31 +39,62 @@ internal static unsafe class GlfwEvents
     /// <summary>True once the callbacks are in place; otherwise the window reads raylib's states as before.</summary>
     public static bool Installed { get; private set; }
 
-    /// <summary>Puts the callbacks on the current window; false, with one line in the log, where the library does not allow it.</summary>
-    public static bool Install()
+    /// <summary>
+    /// Where GLFW's functions lie in the loaded raylib library, or why they cannot be found. Reading
+    /// the library's file needs no window, so the start finds them while the window opens.
+    /// </summary>
+    public sealed class Functions
+    {
+        internal nint bias;
+        internal Dictionary<string, ulong> symbols = new();
+        internal string? problem;
+    }
+
+    /// <summary>Finds the functions that <see cref="Install"/> needs; safe from any thread.</summary>
+    public static Functions Find()
+    {
+        var found = new Functions();
+        found.problem = TryFind(found);
+        return found;
+    }
+
+    /// <summary>
+    /// Puts the callbacks on the current window, with the functions <paramref name="found"/> ahead
+    /// (found now when null); false, with one line in the log, where the library does not allow it.
+    /// </summary>
+    public static bool Install(Functions? found = null)
     {
         Installed = false;
         count = 0;
-        string? problem = TryInstall();
+        found ??= Find();
+        string? problem = found.problem ?? TryInstall(found);
         if (problem == null) return Installed = true;
         Log.Warning("Quick clicks and key taps may be missed: " + problem + ".");
         return false;
     }
 
-    private static string? TryInstall()
+    private static string? TryFind(Functions found)
     {
         if (!OperatingSystem.IsLinux()) return "the window library's event callbacks are only looked up on Linux";
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return "the raylib library could not be found";
         nint anchor = NativeLibrary.GetExport(library, "InitWindow");
         string? path = MappedFile(anchor);
         if (path == null) return "the raylib library's file could not be found";
-        var symbols = ElfSymbols.Find(path, Functions);
-        foreach (var name in Functions)
+        var symbols = ElfSymbols.Find(path, Names);
+        foreach (var name in Names)
             if (!symbols.ContainsKey(name)) return path + " has no symbol " + name;
         // The load address, checked against a second exported function, so a file other than the one loaded is never trusted.
         nint bias = anchor - (nint)symbols["InitWindow"];
         if (NativeLibrary.GetExport(library, "GetWindowHandle") - (nint)symbols["GetWindowHandle"] != bias) return path + " is not the library that was loaded";
+        found.bias = bias;
+        found.symbols = symbols;
+        return null;
+    }
 
+    private static string? TryInstall(Functions found)
+    {
+        nint bias = found.bias;
+        var symbols = found.symbols;
         var window = ((delegate* unmanaged[Cdecl]<nint>)(bias + (nint)symbols["glfwGetCurrentContext"]))();
         if (window == 0) return "there is no window";
         var mouse = Raylib.GetMousePosition();

@@ -17,10 +17,21 @@ internal interface IScreenSaverControl
 /// </summary>
 internal sealed class ScreenSaverHold : IDisposable
 {
-    private readonly IScreenSaverControl? control;
+    private IScreenSaverControl? control;
     private bool suspended;
 
     public ScreenSaverHold(IScreenSaverControl? control) => this.control = control;
+
+    /// <summary>
+    /// Takes <paramref name="later"/> as the control of a hold made without one (the start opens it
+    /// once the first frame is shown); the next <see cref="Follow"/> holds the screen saver off if
+    /// the window has the focus.
+    /// </summary>
+    public void Attach(IScreenSaverControl? later)
+    {
+        if (control != null) throw new InvalidOperationException("The hold already has its control.");
+        control = later;
+    }
 
     public bool Suspended => suspended;
 

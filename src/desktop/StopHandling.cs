@@ -13,28 +13,37 @@ namespace Tessel.Desktop;
 internal sealed class StopSignals : IDisposable
 {
     private readonly List<PosixSignalRegistration> registrations = [];
+    private Task registering = Task.CompletedTask;
     private int requests;
 
     private StopSignals()
     {
     }
 
-    /// <summary>Starts listening; dispose to give the signals back to the runtime.</summary>
+    /// <summary>
+    /// Starts listening; dispose to give the signals back to the runtime. The runtime's signal
+    /// handling is set up on a thread of its own while the window opens; <see cref="Arm"/> waits for it.
+    /// </summary>
     public static StopSignals Register()
     {
         var stop = new StopSignals();
+        stop.registering = Task.Run(stop.Listen);
+        return stop;
+    }
+
+    private void Listen()
+    {
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
             try
             {
-                stop.registrations.Add(PosixSignalRegistration.Create(signal, stop.OnSignal));
+                registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
             }
             catch (PlatformNotSupportedException)
             {
                 // Not every system has every signal; the others still count.
             }
         }
-        return stop;
     }
 
     public bool Requested => Volatile.Read(ref requests) > 0;
@@ -45,6 +54,7 @@ internal sealed class StopSignals : IDisposable
     /// </summary>
     public void Arm()
     {
+        registering.GetAwaiter().GetResult();
         if (Requested) Application.Quit();
     }
 
@@ -58,6 +68,7 @@ internal sealed class StopSignals : IDisposable
 
     public void Dispose()
     {
+        registering.GetAwaiter().GetResult();
         foreach (var r in registrations) r.Dispose();
         registrations.Clear();
     }

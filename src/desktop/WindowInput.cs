@@ -80,8 +80,8 @@ internal sealed class WindowInput
     /// <summary>F11 or Alt+Enter came since the last frame: the window should go to or leave full screen. The game never sees those keys.</summary>
     public bool FullScreenToggled { get; private set; }
 
-    /// <summary>Reads the current window; made after the window is open.</summary>
-    public WindowInput() => events = GlfwEvents.Install();
+    /// <summary>Reads the current window; made after the window is open, with GLFW's functions found ahead where the start found them.</summary>
+    public WindowInput(GlfwEvents.Functions? found = null) => events = GlfwEvents.Install(found);
 
     private static int[] BuildKeyOf()
     {

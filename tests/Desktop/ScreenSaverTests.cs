@@ -43,6 +43,26 @@ public class ScreenSaverTests
         none.Dispose();
     }
 
+    [Fact]
+    public void AControlOpenedOnceTheFirstFrameIsShownHoldsTheScreenSaverOffFromTheNextFrameAndIsLetGoOnClose()
+    {
+        var hold = new ScreenSaverHold(null);
+        // The first frame: the window has the focus, and there is nothing to hold yet.
+        hold.Follow(true);
+        Assert.False(hold.Suspended);
+        var control = new Recorder();
+        hold.Attach(control);
+        hold.Follow(true);
+        hold.Follow(true);
+        Assert.Equal([true], control.calls);
+        Assert.True(hold.Suspended);
+        Assert.Throws<InvalidOperationException>(() => hold.Attach(new Recorder()));
+
+        hold.Dispose();
+        Assert.Equal([true, false], control.calls);
+        Assert.True(control.disposed);
+    }
+
     [LinuxFact]
     public void AMissingScreenSaverLibrarySaysSoOnceAndTheGameGoesOnWithout()
     {
