@@ -15,6 +15,26 @@ public class ElfSymbolsTests
         Assert.Equal(4, found.Values.Distinct().Count());
     }
 
+    [LinuxFact]
+    public void OnlyTheTablesAreReadSoALibraryTooLongForOneArrayStillGivesItsFunctions()
+    {
+        // The library with a hole of 3 GB after it: the tables at the front still hold the
+        // functions, and nothing past them is read (a sparse file takes no room on the disk).
+        string path = Path.GetTempFileName();
+        try
+        {
+            using (var file = new FileStream(path, FileMode.Create))
+            {
+                file.Write(File.ReadAllBytes(Raylib));
+                file.SetLength(3L << 30);
+            }
+            var found = ElfSymbols.Find(path, ["InitWindow", "glfwSetKeyCallback"]);
+            Assert.Equal(ElfSymbols.Find(Raylib, ["InitWindow", "glfwSetKeyCallback"]), found);
+            Assert.Equal(2, found.Count);
+        }
+        finally { File.Delete(path); }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(64)]
