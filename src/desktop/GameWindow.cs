@@ -43,11 +43,15 @@ internal sealed class GameWindow
         string? cache = StartCacheFolder;
         var fontsLoading = Task.Run(() => GameFonts.Load(dataPath, cache == null ? null : StartCache.ReadFonts(cache)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // So are the window's icon and where GLFW's functions lie.
-        var iconLoading = Task.Run(() => WindowIcon.Load(dataPath));
-        var glfwFinding = Task.Run(GlfwEvents.Find);
-        // The sound library is loaded and reads its configuration while the window opens, too.
-        var soundPreparing = Task.Run(AlsaQuiet.Prepare);
+        // So, one after the other on one more thread, are the window's icon, where GLFW's
+        // functions lie, and the sound library with its configuration.
+        var preparing = Task.Run(() =>
+        {
+            var icon = WindowIcon.Load(dataPath);
+            var glfw = GlfwEvents.Find();
+            AlsaQuiet.Prepare();
+            return (icon, glfw);
+        });
         var placement = PlacementFolder is { } folder ? WindowPlacement.Read(folder) : null;
         bool remembered = !options.SizeGiven && placement?.Width != null;
         int width = remembered ? placement!.Width!.Value : options.Width;
@@ -57,24 +61,24 @@ internal sealed class GameWindow
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened: check that the display accepts OpenGL windows.");
-            if (iconLoading.GetAwaiter().GetResult() is { } unused) Raylib.UnloadImage(unused);
+            if (preparing.GetAwaiter().GetResult().icon is { } unused) Raylib.UnloadImage(unused);
             return 1;
         }
-        WindowIcon.Set(iconLoading.GetAwaiter().GetResult());
+        var (icon, glfw) = preparing.GetAwaiter().GetResult();
+        WindowIcon.Set(icon);
         Place(placement, remembered);
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself (see FramePacer): raylib's pacing busy-waits.
         Raylib.SetTargetFPS(0);
 
-        soundPreparing.GetAwaiter().GetResult();
         var audio = RaylibAudioBackend.Open();
         AudioOutput.Backend = audio;
         Clipboard.Current = new RaylibClipboard();
         var fonts = fontsLoading.GetAwaiter().GetResult();
         var textures = new TextureCache(Application.dataPath);
         var renderer = new DrawListRenderer(fonts, textures);
-        var input = new WindowInput(glfwFinding.GetAwaiter().GetResult());
+        var input = new WindowInput(glfw);
         // The screen saver's control is opened once the first frame is shown.
         using var screenSaver = new ScreenSaverHold(null);
         var drawList = new DrawList();
