@@ -34,24 +34,43 @@ internal sealed class GameWindow
     /// </summary>
     public string? StartCacheFolder { get; init; }
 
+    /// <summary>
+    /// What the start makes ready on other threads before the window needs it: the font files read
+    /// and checked and the atlases the last start drew with rasterised; and, one after the other on
+    /// one more thread, the window's icon, where GLFW's functions lie, and the sound library with
+    /// its configuration. None of it needs the window or writes anything, so the game begins it as
+    /// soon as its command line is read, while the display is checked and the window opens.
+    /// </summary>
+    public sealed class Preparation
+    {
+        internal readonly Task<GameFonts> fonts;
+        internal readonly Task<(Raylib_cs.Image? icon, GlfwEvents.Functions glfw)> rest;
+
+        public Preparation(string dataPath, string? cacheFolder)
+        {
+            // raylib's own lines about the files it reads are not the player's business.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            fonts = Task.Run(() => GameFonts.Load(dataPath, cacheFolder == null ? null : StartCache.ReadFonts(cacheFolder)));
+            rest = Task.Run(() =>
+            {
+                var icon = WindowIcon.Load(dataPath);
+                var glfw = GlfwEvents.Find();
+                AlsaQuiet.Prepare();
+                return (icon, glfw);
+            });
+        }
+    }
+
+    /// <summary>The preparation begun by the start (with this <see cref="StartCacheFolder"/>); null to begin it in <see cref="Run"/>.</summary>
+    public Preparation? Prepared { get; init; }
+
     /// <summary>Runs until the player quits or the asked-for frames are drawn; returns the exit status.</summary>
     public int Run(Action<World> startScene)
     {
-        // The font files are read and checked, and the atlases the last start drew with are
-        // rasterised, while the window is being made.
-        string dataPath = Application.dataPath;
         string? cache = StartCacheFolder;
-        var fontsLoading = Task.Run(() => GameFonts.Load(dataPath, cache == null ? null : StartCache.ReadFonts(cache)));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // So, one after the other on one more thread, are the window's icon, where GLFW's
-        // functions lie, and the sound library with its configuration.
-        var preparing = Task.Run(() =>
-        {
-            var icon = WindowIcon.Load(dataPath);
-            var glfw = GlfwEvents.Find();
-            AlsaQuiet.Prepare();
-            return (icon, glfw);
-        });
+        var prepared = Prepared ?? new Preparation(Application.dataPath, cache);
+        var fontsLoading = prepared.fonts;
+        var preparing = prepared.rest;
         var placement = PlacementFolder is { } folder ? WindowPlacement.Read(folder) : null;
         bool remembered = !options.SizeGiven && placement?.Width != null;
         int width = remembered ? placement!.Width!.Value : options.Width;

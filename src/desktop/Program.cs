@@ -46,6 +46,9 @@ if (options.PlayFile != null)
     playRecord = record;
 }
 
+// What the window needs from the game's files is made ready on other threads from here on.
+var prepared = new GameWindow.Preparation(Application.dataPath, startCache);
+
 // raylib takes the process down when it cannot reach a display, so ask X11 first.
 using var display = DisplayCheck.Open();
 if (display == null)
@@ -108,7 +111,7 @@ var store = Task.Run(() =>
 
 // A stop signal or a lost window ends the game like its close button: saved, then closed.
 using var stop = StopSignals.Register();
-return new GameWindow(options) { StartCacheFolder = startCache, PlacementFolder = Application.persistentDataPath }.Run(world =>
+return new GameWindow(options) { StartCacheFolder = startCache, Prepared = prepared, PlacementFolder = Application.persistentDataPath }.Run(world =>
 {
     storeNeeded.Cancel();
     var (opened, ciphers) = store.GetAwaiter().GetResult();
