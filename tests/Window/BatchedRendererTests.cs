@@ -466,7 +466,8 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
             int vertices = drawer.LastFrame.vertices;
             using var fresh = renderer.NewRenderer();
             var expected = renderer.Render(host, fresh);
-            Assert.Equal(fresh.LastFrame.vertices, vertices);
+            // A frame drawn over the copy of its still part draws fewer; the picture must still be the same.
+            if (drawer.LastFrameFromLayer == 0) Assert.Equal(fresh.LastFrame.vertices, vertices);
             AssertAt(drawn, 175, 25, last.color, $"The last cell after {shown[frame]} cells");
             int differing = 0;
             for (int y = 0; y < expected.height; y++)
@@ -539,5 +540,51 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         fonts.ReleaseAhead();
         Assert.Equal(0, fonts.AheadCount);
         Assert.Equal(20, fonts.Atlas(true, 12f).BaseSize); // baked the usual way when it is needed later
+    }
+
+    [WindowFact]
+    public void AStillPartKeptAsACopyLooksAsTheFrameDrawnWholeAndIsDroppedWhenAnythingInItChanges()
+    {
+        // Bevelled cells, some see-through, under a mask whose last child, a box, moves every frame, as a dragged piece does.
+        var sprite = new Sprite("cell", SpriteShape.Hexagon) { bevel = 0.5f };
+        var cells = new List<Image>();
+        for (int i = 0; i < 300; i++)
+        {
+            var cell = Box(new Vector2(-0.95f + 0.1f * (i % 20), -0.95f + 0.12f * (i / 20)), new Vector2(0.09f, 0.08f),
+                new Color(0.3f + 0.002f * i, 0.6f, 0.4f, i % 7 == 0 ? 0.5f : 1f));
+            cell.sprite = sprite;
+            cells.Add(cell);
+        }
+        var mask = GameObject.CreateRect("mask");
+        mask.rectTransform.sizeDelta = new Vector2(1.2f, 1.2f);
+        mask.AddComponent<RectMask>();
+        var moving = Box(Vector2.Zero, new Vector2(0.5f, 0.5f), new Color(1, 0, 0, 0.8f), mask.transform);
+
+        using var drawer = renderer.NewRenderer();
+        for (int frame = 0; frame < 12; frame++)
+        {
+            // The box reaches past the mask on the right, where it must stay cut off.
+            moving.transform.position = new Vector3(0.08f * frame, 0.04f * frame, 0);
+            // In frame 7 a cell of the still part changes: the copy must go, and come back once all is still again.
+            if (frame == 7) cells[5].color = new Color(0, 0, 1);
+            host.Step();
+            var drawn = renderer.Render(host, drawer);
+            using var fresh = renderer.NewRenderer();
+            fresh.StillLayer = false;
+            var expected = renderer.Render(host, fresh);
+            int differing = 0;
+            for (int y = 0; y < expected.height; y++)
+                for (int x = 0; x < expected.width; x++)
+                    if (!drawn[x, y].Equals(expected[x, y])) differing++;
+            Assert.True(differing == 0, $"Frame {frame}: {differing} pixels differ from the frame drawn whole.");
+            // The cells and the mask's clip held still for three frames (0 to 2, 8 to 10) and were copied after the third.
+            if (frame is >= 4 and <= 6 or 11)
+            {
+                Assert.Equal(cells.Count + 1, drawer.LastFrameFromLayer);
+                Assert.True(drawer.LastFrame.vertices * 10 < fresh.LastFrame.vertices,
+                    $"Frame {frame} drew {drawer.LastFrame.vertices} vertices, the whole frame {fresh.LastFrame.vertices}.");
+            }
+            else Assert.True(drawer.LastFrameFromLayer == 0, $"Frame {frame} was drawn from a copy of {drawer.LastFrameFromLayer} items.");
+        }
     }
 }
