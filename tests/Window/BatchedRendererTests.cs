@@ -393,12 +393,13 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     [WindowFact]
     public void APlainDotFromTheAtlasIsOneQuadAndLooksAsThePaintedCircleDoes()
     {
-        using var atlas = renderer.NewRenderer();
         using var painted = renderer.NewRenderer();
         painted.IconsFromAtlas = false;
         var image = Box(new Vector2(0.0137f, -0.0071f), Vector2.One, new Color(0.9f, 0.9f, 0.85f));
         foreach (var (size, alpha) in new[] { (0.093f, 1f), (0.36f, 1f), (1.21f, 0.6f) })
         {
+            // A renderer of its own for each size: one dot growing frame after frame is painted instead (see below).
+            using var atlas = renderer.NewRenderer();
             image.rectTransform.sizeDelta = new Vector2(size, size);
             image.sprite = new Sprite("dot", SpriteShape.Circle);
             image.color = image.color.WithAlpha(alpha);
@@ -419,6 +420,40 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
             Assert.True(inked > 40, $"The dot of {size} inked {inked} pixels.");
             // The same polygon and rim, sampled at texel centres: no pixel may differ by more than 2 % (rounding).
             Assert.True(worst <= 5, $"A pixel of the dot of {size} differs by {worst} levels from the painted circle.");
+        }
+        GameObject.Destroy(image.gameObject);
+        host.Step();
+    }
+
+    [WindowFact]
+    public void ADotOrIconChangingSizeEveryFrameIsPaintedAfterTwoRastersAndFromTheAtlasAgainOnceItSettles()
+    {
+        var image = Box(new Vector2(0.0137f, -0.0071f), Vector2.One, new Color(0.9f, 0.9f, 0.85f));
+        foreach (var sprite in new[] { new Sprite("dot", SpriteShape.Circle), new Sprite("lock") { icon = Icon.Lock } })
+        {
+            image.sprite = sprite;
+            using var drawer = renderer.NewRenderer();
+            // A dialog's opening: a little larger in each of sixteen frames, then still.
+            for (int frame = 0; frame < 20; frame++)
+            {
+                float size = 0.5f + 0.03f * Math.Min(frame, 15);
+                image.rectTransform.sizeDelta = new Vector2(size, size);
+                host.Step();
+                renderer.Render(host, drawer);
+                bool quad = drawer.LastFrame.vertices == 6;
+                // Rasterised at its first two sizes, then painted while it keeps changing.
+                if (frame < 2) Assert.True(quad, $"{sprite.name} in frame {frame} took {drawer.LastFrame.vertices} vertices.");
+                else if (frame < 16) Assert.False(quad, $"{sprite.name} was rasterised again in frame {frame}.");
+            }
+            // Kept at one size and drawn in two frames running (its colour changing), it comes from the atlas again.
+            foreach (var colour in new[] { new Color(0.8f, 0.9f, 0.85f), new Color(0.7f, 0.9f, 0.85f) })
+            {
+                image.color = colour;
+                host.Step();
+                renderer.Render(host, drawer);
+            }
+            Assert.Equal(6, drawer.LastFrame.vertices);
+            Assert.True(drawer.IconRasters <= 3, $"{drawer.IconRasters} rasters of {sprite.name} were made.");
         }
         GameObject.Destroy(image.gameObject);
         host.Step();
