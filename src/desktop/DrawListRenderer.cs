@@ -23,6 +23,7 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly CoveredEdges cover = new();
     private readonly ShapePainter shapes;
     private readonly IconPainter icons;
+    private readonly SharedGlyphs glyphs;
     private readonly GameFonts fonts;
     private readonly TextureCache textures;
     private readonly List<Rectangle> clips = new(16);
@@ -71,6 +72,7 @@ internal sealed class DrawListRenderer : IDisposable
         this.textures = textures;
         shapes = new ShapePainter(batch);
         icons = new IconPainter(batch);
+        glyphs = new SharedGlyphs(batch);
     }
 
     private bool skipCoveredFringes = true;
@@ -116,6 +118,21 @@ internal sealed class DrawListRenderer : IDisposable
         {
             if (value == icons.FromAtlas) return;
             icons.FromAtlas = value;
+            previousItems = -1;
+        }
+    }
+
+    /// <summary>
+    /// Whether letters are drawn from copies of the font atlases in the plain texture (on unless
+    /// a test compares with each font's own texture). Changing it draws the next frame whole.
+    /// </summary>
+    public bool GlyphsInAtlas
+    {
+        get => glyphs.On;
+        set
+        {
+            if (value == glyphs.On) return;
+            glyphs.On = value;
             previousItems = -1;
         }
     }
@@ -306,6 +323,7 @@ internal sealed class DrawListRenderer : IDisposable
         float reach = pixelSize * 0.5f + FringePixels;
         var layout = fonts.layouts.Get(label.text);
         var atlas = fonts.Atlas(label.bold, pixelSize);
+        var shared = glyphs.Find(atlas);
         var color = ShapePainter.ToRl(item.color);
         var lines = layout.lines;
         // Lines are one font size apart, and the block sits in the middle of the rectangle.
@@ -322,7 +340,7 @@ internal sealed class DrawListRenderer : IDisposable
                 _ => r.X + (r.Width - w) * 0.5f,
             };
             if (!Shows(new Rectangle(x, y, w, pixelSize), reach)) continue;
-            atlas.AddLine(batch, line, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color);
+            atlas.AddLine(batch, line, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color, shared);
         }
     }
 

@@ -228,14 +228,14 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
     /// <summary>Finds room for a raster on the atlas's shelves and clears the texels to white, clear; false when it is full.</summary>
     private bool Place(int width, int height)
     {
-        if (width > VertexBatch.AtlasSize || height > VertexBatch.AtlasSize - VertexBatch.AtlasTop) return false;
+        if (width > VertexBatch.AtlasSize || height > VertexBatch.GlyphTop - VertexBatch.AtlasTop) return false;
         if (shelfX + width > VertexBatch.AtlasSize)
         {
             shelfX = 0;
             shelfY += shelfHeight;
             shelfHeight = 0;
         }
-        if (shelfY + height > VertexBatch.AtlasSize)
+        if (shelfY + height > VertexBatch.GlyphTop)
         {
             overflowed = true;
             return false;

@@ -94,8 +94,12 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     /// <summary>Where the plain texture's fade starts (fully opaque) and ends (fully clear).</summary>
     public const float RampOpaque = 0.25f, RampClear = 0.75f;
 
-    /// <summary>The plain texture's side in texels, and its first row free for the atlas.</summary>
-    public const int AtlasSize = 1024, AtlasTop = 2;
+    /// <summary>
+    /// The plain texture's side in texels, its first row free for the atlas, and the first row
+    /// of its lower part, which holds copies of font atlases (see <see cref="SharedGlyphs"/>);
+    /// icons are rasterised into the rows between.
+    /// </summary>
+    public const int AtlasSize = 2048, AtlasTop = 2, GlyphTop = 1024;
 
     public VertexBatch()
     {

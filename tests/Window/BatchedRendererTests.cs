@@ -622,4 +622,36 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
             else Assert.True(drawer.LastFrameFromLayer == 0, $"Frame {frame} was drawn from a copy of {drawer.LastFrameFromLayer} items.");
         }
     }
+
+    [WindowFact]
+    public void LettersFromTheFontsCopyInThePlainTextureLookAsFromTheFontsOwnAndShareOneDrawCallWithTheShapes()
+    {
+        // Buttons with numbers on them, as the level screen shows: a box, a label, a box, a label...
+        var made = new List<GameObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var centre = new Vector2(-0.7f + 0.28f * i, 0.1f * (i % 2));
+            made.Add(Box(centre, new Vector2(0.25f, 0.25f), new Color(0.2f, 0.4f + 0.05f * i, 0.7f)).gameObject);
+            var label = GameObject.CreateRect("number");
+            label.rectTransform.sizeDelta = new Vector2(0.25f, 0.25f);
+            label.transform.position = new Vector3(centre, 0);
+            label.AddComponent<Text>(t => { t.text = (i + 1).ToString(); t.fontSize = 0.12f; t.bold = i % 2 == 1; });
+            made.Add(label);
+        }
+        host.Step();
+        using var own = renderer.NewRenderer();
+        own.GlyphsInAtlas = false;
+        var expected = renderer.Render(host, own);
+        using var shared = renderer.NewRenderer();
+        var drawn = renderer.Render(host, shared);
+        Assert.True(own.LastFrame.drawCalls >= 12, $"From the fonts' own textures the frame took {own.LastFrame.drawCalls} draw calls.");
+        Assert.Equal(1, shared.LastFrame.drawCalls);
+        int differing = 0;
+        for (int y = 0; y < expected.height; y++)
+            for (int x = 0; x < expected.width; x++)
+                if (!drawn[x, y].Equals(expected[x, y])) differing++;
+        Assert.True(differing == 0, $"{differing} pixels differ from the letters drawn from the fonts' own textures.");
+        foreach (var go in made) GameObject.Destroy(go);
+        host.Step();
+    }
 }
