@@ -12,6 +12,10 @@ namespace Tessel.Desktop;
 /// end of the frame in one upload and a draw call per change of texture or clip.
 /// Clipping nests: each clip is the overlap of its rectangle with the clip around it, and a
 /// horizontal or vertical fill is one more clip for the time of one image.
+/// What stays still at the bottom of the picture (a board's slots and tray under a dragged
+/// piece, the screen under an opening dialog) is kept as a copy of the target once it has held
+/// for a few frames, and drawn as one quad until something in it changes; only what lies above
+/// it is drawn anew.
 /// </summary>
 internal sealed class DrawListRenderer : IDisposable
 {
@@ -19,6 +23,7 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly CoveredEdges cover = new();
     private readonly ShapePainter shapes;
     private readonly IconPainter icons;
+    private readonly SharedGlyphs glyphs;
     private readonly GameFonts fonts;
     private readonly TextureCache textures;
     private readonly List<Rectangle> clips = new(16);
@@ -30,12 +35,44 @@ internal sealed class DrawListRenderer : IDisposable
     private DrawList? previousList;
     private (float x, float y, float size, TColor background, int width, int height) view;
 
+    // The still part at the bottom of the picture: a copy of the target once its first layerItems
+    // items were drawn (0 when there is none), and the frames' unchanged beginnings it was chosen from.
+    private uint layer;
+    private int layerWidth, layerHeight, layerItems;
+    // Copies taken so far, and which one the last frame was drawn over (-1: it was drawn whole).
+    private int layerCopies, drawnOver = -1;
+    private int stillBefore, stillBeforeThat;
+
+    /// <summary>A still part must have held for three frames and be worth at least this many vertices to be kept as a copy.</summary>
+    public const int LayerVertices = 1024;
+
+    private bool stillLayer = true;
+
+    /// <summary>
+    /// Whether the still part at the bottom of the picture is kept as a copy of the target (on
+    /// unless a test compares with every item drawn). Changing it draws the next frame whole.
+    /// </summary>
+    public bool StillLayer
+    {
+        get => stillLayer;
+        set
+        {
+            if (value == stillLayer) return;
+            stillLayer = value;
+            previousItems = -1;
+        }
+    }
+
+    /// <summary>Items of the last frame that came from the copy of the still part (0 when it was drawn whole).</summary>
+    public int LastFrameFromLayer { get; private set; }
+
     public DrawListRenderer(GameFonts fonts, TextureCache textures)
     {
         this.fonts = fonts;
         this.textures = textures;
         shapes = new ShapePainter(batch);
         icons = new IconPainter(batch);
+        glyphs = new SharedGlyphs(batch);
     }
 
     private bool skipCoveredFringes = true;
@@ -85,6 +122,21 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether letters are drawn from copies of the font atlases in the plain texture (on unless
+    /// a test compares with each font's own texture). Changing it draws the next frame whole.
+    /// </summary>
+    public bool GlyphsInAtlas
+    {
+        get => glyphs.On;
+        set
+        {
+            if (value == glyphs.On) return;
+            glyphs.On = value;
+            previousItems = -1;
+        }
+    }
+
     /// <summary>Icons rasterised into the atlas so far.</summary>
     public int IconRasters => icons.Rasterised;
 
@@ -113,13 +165,27 @@ internal sealed class DrawListRenderer : IDisposable
         if (icons.BeginFrame()) from = 0;
         // An item whose neighbours changed is drawn again even when it did not change itself.
         if (skipCoveredFringes) from = Math.Min(from, cover.Find(list.Items, map));
+        int unchanged = from;
         (ends, previousEnds) = (previousEnds, ends);
         if (ends.Length < list.Count) Array.Resize(ref ends, Math.Max(ends.Length * 2, list.Count));
-        if (from > 0)
+
+        // The copy of the still part holds while none of its items changed.
+        bool fromLayer = stillLayer && layerItems > 0 && from >= layerItems && layerWidth == width && layerHeight == height;
+        if (!fromLayer) layerItems = 0;
+        // The vertices of the frame before can be copied only when it was laid out as this one is.
+        int build = drawnOver == (fromLayer ? layerCopies : -1) ? from : 0;
+        if (fromLayer && drawnOver != layerCopies)
         {
-            batch.CopyPrevious(previousEnds[from - 1]);
-            Array.Copy(previousEnds, ends, from);
+            batch.AddCopy(layer, width, height);
+            build = layerItems;
+            Array.Fill(ends, batch.VertexCount, 0, layerItems);
         }
+        else if (build > 0)
+        {
+            batch.CopyPrevious(previousEnds[build - 1]);
+            Array.Copy(previousEnds, ends, build);
+        }
+        from = build;
         var items = list.Items;
         for (int i = 0; i < items.Count; i++)
         {
@@ -138,7 +204,34 @@ internal sealed class DrawListRenderer : IDisposable
         batch.SetClip(false, 0, 0, 0, 0);
         previousItems = list.Count;
         LastFrame = (batch.VertexCount, batch.DrawCalls);
-        batch.End();
+        LastFrameFromLayer = fromLayer ? layerItems : 0;
+        int still = Math.Min(unchanged, Math.Min(stillBefore, stillBeforeThat));
+        stillBeforeThat = stillBefore;
+        stillBefore = unchanged;
+        drawnOver = fromLayer ? layerCopies : -1;
+        int copyAt = ChooseLayer(still, fromLayer);
+        batch.End(copyAt, layer, width, height);
+    }
+
+    /// <summary>
+    /// Where this frame should be copied as the still part: after the items that looked the same
+    /// for three frames, when they are worth more vertices than the copy it was drawn over; 0 for no copy.
+    /// </summary>
+    private int ChooseLayer(int still, bool fromLayer)
+    {
+        int over = fromLayer ? layerItems : 0;
+        if (!stillLayer || still <= over || ends[still - 1] - (over > 0 ? ends[over - 1] : 0) < LayerVertices) return 0;
+        if (layer == 0 || layerWidth != width || layerHeight != height)
+        {
+            if (layer != 0) Rlgl.UnloadTexture(layer);
+            layer = VertexBatch.LoadCopyTexture(width, height);
+            layerWidth = width;
+            layerHeight = height;
+            if (layer == 0) return 0;
+        }
+        layerItems = still;
+        layerCopies++;
+        return ends[still - 1];
     }
 
     /// <summary>
@@ -160,7 +253,12 @@ internal sealed class DrawListRenderer : IDisposable
         return Math.Min(first, Math.Min(list.Count, previousItems));
     }
 
-    public void Dispose() => batch.Dispose();
+    public void Dispose()
+    {
+        if (layer != 0) Rlgl.UnloadTexture(layer);
+        layer = 0;
+        batch.Dispose();
+    }
 
     private void DrawImage(in DrawItem item, ScreenMapping map, int coveredEdges)
     {
@@ -228,6 +326,7 @@ internal sealed class DrawListRenderer : IDisposable
         float reach = pixelSize * 0.5f + FringePixels;
         var layout = fonts.layouts.Get(label.text);
         var atlas = fonts.Atlas(label.bold, pixelSize);
+        var shared = glyphs.Find(atlas);
         var color = ShapePainter.ToRl(item.color);
         var lines = layout.lines;
         // Lines are one font size apart, and the block sits in the middle of the rectangle.
@@ -244,7 +343,7 @@ internal sealed class DrawListRenderer : IDisposable
                 _ => r.X + (r.Width - w) * 0.5f,
             };
             if (!Shows(new Rectangle(x, y, w, pixelSize), reach)) continue;
-            atlas.AddLine(batch, line, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color);
+            atlas.AddLine(batch, line, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color, shared);
         }
     }
 

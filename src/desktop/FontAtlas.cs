@@ -64,11 +64,22 @@ internal sealed unsafe class FontAtlas
         return width * (fontSize / font.BaseSize);
     }
 
-    /// <summary>Adds the quads of one line whose top-left corner is at <paramref name="position"/>.</summary>
-    public void AddLine(VertexBatch batch, byte[] line, Vector2 position, float fontSize, RlColor tint)
+    /// <summary>
+    /// Adds the quads of one line whose top-left corner is at <paramref name="position"/>, from
+    /// the font's own texture or, given <paramref name="shared"/>, from the copy of it that lies
+    /// at that texel in the batch's plain texture.
+    /// </summary>
+    public void AddLine(VertexBatch batch, byte[] line, Vector2 position, float fontSize, RlColor tint, (int x, int y)? shared = null)
     {
         if (line.Length <= 1 || glyphs.Length == 0 || font.Texture.Id == 0) return;
-        batch.SetTexture(font.Texture.Id);
+        float left = 0f, top = 0f, textureWidth = this.textureWidth, textureHeight = this.textureHeight;
+        if (shared is { } at)
+        {
+            batch.SetTexture(batch.PlainTexture);
+            (left, top) = (at.x, at.y);
+            textureWidth = textureHeight = VertexBatch.AtlasSize;
+        }
+        else batch.SetTexture(font.Texture.Id);
         var bytes = line.AsSpan(0, line.Length - 1);
         float scale = fontSize / font.BaseSize;
         float padding = font.GlyphPadding;
@@ -81,7 +92,7 @@ internal sealed unsafe class FontAtlas
             ref var glyph = ref glyphs[i];
             if (codepoint != ' ' && codepoint != '\t')
             {
-                float sx = rec.X - padding, sy = rec.Y - padding;
+                float sx = left + rec.X - padding, sy = top + rec.Y - padding;
                 float sw = rec.Width + 2f * padding, sh = rec.Height + 2f * padding;
                 float x = position.X + offsetX + glyph.OffsetX * scale - padding * scale;
                 float y = position.Y + glyph.OffsetY * scale - padding * scale;

@@ -33,6 +33,15 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
     private readonly record struct Raster(int x, int y, int width, int height, int offsetX, int offsetY);
 
     private readonly Dictionary<Key, Raster> rasters = new();
+
+    // The frames and sizes of the last two rasters made of each icon (the disc first), and the
+    // size last wanted without one, so an icon that grows or shrinks frame after frame (in a
+    // dialog's opening) is cut into triangles rather than rasterised anew in every frame and
+    // filling the atlas, until it keeps one size for two frames.
+    private const int SettleFrames = 8;
+    private static readonly int Slots = Enum.GetValues<Icon>().Length + 1;
+    private readonly (int frame, int side)[] lastMade = new (int, int)[Slots], madeBefore = new (int, int)[Slots], wanted = new (int, int)[Slots];
+    private int frame = SettleFrames * 2;
     private int shelfX, shelfY = VertexBatch.AtlasTop, shelfHeight;
     private bool overflowed;
     private byte[] texels = new byte[64 * 64 * 4];
@@ -51,6 +60,7 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
     /// </summary>
     public bool BeginFrame()
     {
+        frame++;
         if (!overflowed) return false;
         overflowed = false;
         rasters.Clear();
@@ -100,8 +110,11 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
         var key = new Key(icon, (int)MathF.Round(side * SizeSteps), (int)MathF.Round((x - left) * SubPixel), (int)MathF.Round((y - top) * SubPixel));
         if (!rasters.TryGetValue(key, out var raster))
         {
-            if (overflowed || !Rasterise(key, out raster)) return false;
+            if (overflowed || Resizing(key) || !Rasterise(key, out raster)) return false;
             rasters[key] = raster;
+            int slot = Slot(key.icon);
+            madeBefore[slot] = lastMade[slot];
+            lastMade[slot] = (frame, key.side);
         }
         const float texel = 1f / VertexBatch.AtlasSize;
         float x0 = left + raster.offsetX, y0 = top + raster.offsetY, x1 = x0 + raster.width, y1 = y0 + raster.height;
@@ -114,6 +127,24 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
         v[start + 3] = v[start];
         v[start + 4] = v[start + 2];
         v[start + 5] = new BatchVertex { x = x1, y = y0, u = u1, v = v0, color = c };
+        return true;
+    }
+
+    private static int Slot(Icon icon) => icon == Disc ? 0 : (int)icon + 1;
+
+    /// <summary>
+    /// Whether this icon is changing size: its last two rasters, of two sizes, were made in the
+    /// last few frames, and the size now wanted was not wanted in the frame before.
+    /// </summary>
+    private bool Resizing(Key key)
+    {
+        int slot = Slot(key.icon);
+        var (last, before) = (lastMade[slot], madeBefore[slot]);
+        // A size refused in the last few frames keeps it counted as changing.
+        int seen = Math.Max(last.frame, wanted[slot].frame);
+        if (frame - seen > SettleFrames || last.frame - before.frame > SettleFrames || last.side == before.side) return false;
+        if (wanted[slot] == (frame - 1, key.side)) return false;
+        wanted[slot] = (frame, key.side);
         return true;
     }
 
@@ -171,9 +202,23 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
             for (int x = 0; x < width; x++)
             {
                 float dx = ox + x + 0.5f - cx, dy = oy + y + 0.5f - cy;
-                float outside = float.MinValue;
-                for (int i = 0; i < edges; i++) outside = MathF.Max(outside, dx * nx[i] + dy * ny[i] - apothem);
-                float alpha = Math.Clamp(1f - outside, 0f, 1f);
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float alpha;
+                // The polygon lies between its apothem and its radius: well inside and well outside need no edge.
+                if (d <= apothem - 1f) alpha = 1f;
+                else if (d >= radius + 1.5f) alpha = 0f;
+                else
+                {
+                    // The farthest edge line is the one whose normal lies nearest the pixel's direction, or a neighbour.
+                    int k = (int)MathF.Round(MathF.Atan2(dy, dx) / MathF.Tau * edges - 0.5f);
+                    float outside = float.MinValue;
+                    for (int j = k - 1; j <= k + 1; j++)
+                    {
+                        int i = ((j % edges) + edges) % edges;
+                        outside = MathF.Max(outside, dx * nx[i] + dy * ny[i] - apothem);
+                    }
+                    alpha = Math.Clamp(1f - outside, 0f, 1f);
+                }
                 texels[(y * width + x) * 4 + 3] = (byte)MathF.Round(alpha * 255f);
             }
         raster = Upload(width, height, ox, oy);
@@ -183,14 +228,14 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
     /// <summary>Finds room for a raster on the atlas's shelves and clears the texels to white, clear; false when it is full.</summary>
     private bool Place(int width, int height)
     {
-        if (width > VertexBatch.AtlasSize || height > VertexBatch.AtlasSize - VertexBatch.AtlasTop) return false;
+        if (width > VertexBatch.AtlasSize || height > VertexBatch.GlyphTop - VertexBatch.AtlasTop) return false;
         if (shelfX + width > VertexBatch.AtlasSize)
         {
             shelfX = 0;
             shelfY += shelfHeight;
             shelfHeight = 0;
         }
-        if (shelfY + height > VertexBatch.AtlasSize)
+        if (shelfY + height > VertexBatch.GlyphTop)
         {
             overflowed = true;
             return false;

@@ -24,7 +24,7 @@ internal struct BatchVertex
 /// copied instead of built again. Arrays grow to the largest frame seen and are kept, so a
 /// steady frame allocates nothing.
 /// </summary>
-internal sealed unsafe class VertexBatch : IDisposable
+internal sealed unsafe partial class VertexBatch : IDisposable
 {
     private const string VertexShader =
         """
@@ -61,6 +61,8 @@ internal sealed unsafe class VertexBatch : IDisposable
         public int start, count;
         public uint texture;
         public bool clipped;
+        /// <summary>Drawn without blending: a copy of what the target held, its alpha included.</summary>
+        public bool opaque;
         public int x, y, width, height;
     }
 
@@ -87,7 +89,7 @@ internal sealed unsafe class VertexBatch : IDisposable
     /// <see cref="RampClear"/> fades it out. A shape can smooth its edge inside its own triangles
     /// this way instead of with a band of more. The rows from <see cref="AtlasTop"/> down are the atlas.
     /// Until the first raster goes in, the texture is only the fade's rows high: a screen that
-    /// draws no icons (the splash) never makes, clears and holds the 4 MB of the whole atlas.
+    /// draws no icons (the splash) never makes, clears and holds the 16 MB of the whole atlas.
     /// </summary>
     public uint PlainTexture { get; private set; }
 
@@ -97,8 +99,12 @@ internal sealed unsafe class VertexBatch : IDisposable
     /// <summary>Where the plain texture's fade starts (fully opaque) and ends (fully clear).</summary>
     public const float RampOpaque = 0.25f, RampClear = 0.75f;
 
-    /// <summary>The atlas's side in texels, and its first row free for rasters.</summary>
-    public const int AtlasSize = 1024, AtlasTop = 2;
+    /// <summary>
+    /// The atlas's side in texels, its first row free for rasters, and the first row of its
+    /// lower part, which holds copies of font atlases (see <see cref="SharedGlyphs"/>); icons are
+    /// rasterised into the rows between.
+    /// </summary>
+    public const int AtlasSize = 2048, AtlasTop = 2, GlyphTop = 1024;
 
     public VertexBatch()
     {
@@ -212,6 +218,26 @@ internal sealed unsafe class VertexBatch : IDisposable
         vertexCount = end;
     }
 
+    /// <summary>
+    /// Starts an empty frame with a copy of the target taken in an earlier frame (see
+    /// <see cref="End"/>): one quad over the whole target, drawn as it was copied.
+    /// </summary>
+    public void AddCopy(uint copy, int width, int height)
+    {
+        if (vertexCount != 0 || copy == 0) return;
+        if (runs.Length == 0) Array.Resize(ref runs, 1);
+        runs[runCount++] = new Run { start = 0, count = 6, texture = copy, opaque = true };
+        var white = new RlColor(255, 255, 255, 255);
+        // Texture rows run from the bottom of the target up.
+        vertices[0] = new BatchVertex { x = 0, y = 0, u = 0, v = 1, color = white };
+        vertices[1] = new BatchVertex { x = 0, y = height, u = 0, v = 0, color = white };
+        vertices[2] = new BatchVertex { x = width, y = height, u = 1, v = 0, color = white };
+        vertices[3] = vertices[0];
+        vertices[4] = vertices[2];
+        vertices[5] = new BatchVertex { x = width, y = 0, u = 1, v = 1, color = white };
+        vertexCount = 6;
+    }
+
     /// <summary>The vertex array; valid until the next <see cref="Reserve"/>, which may replace it.</summary>
     public BatchVertex[] Vertices => vertices;
 
@@ -223,7 +249,7 @@ internal sealed unsafe class VertexBatch : IDisposable
     {
         if (vertexCount + count > vertices.Length) Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + count));
         ref var last = ref runs[Math.Max(0, runCount - 1)];
-        bool same = runCount > 0 && last.texture == texture && last.clipped == clipped
+        bool same = runCount > 0 && last.texture == texture && last.clipped == clipped && !last.opaque
             && (!clipped || (last.x == clipX && last.y == clipY && last.width == clipWidth && last.height == clipHeight));
         if (!same)
         {
@@ -245,8 +271,13 @@ internal sealed unsafe class VertexBatch : IDisposable
         if ((runs[runCount - 1].count -= unused) <= 0) runCount--;
     }
 
-    /// <summary>Uploads the frame's vertices and draws them over whatever raylib drew before.</summary>
-    public void End()
+    /// <summary>
+    /// Uploads the frame's vertices and draws them over whatever raylib drew before. With a
+    /// <paramref name="copyAt"/> above 0, the target as it stands once the first that many
+    /// vertices are drawn is copied into the texture <paramref name="copy"/> (its size), so a
+    /// later frame can start from it with <see cref="AddCopy"/>.
+    /// </summary>
+    public void End(int copyAt = 0, uint copy = 0, int copyWidth = 0, int copyHeight = 0)
     {
         if (vertexCount == 0) return;
         // Anything raylib itself still holds goes first, as it was drawn first.
@@ -279,12 +310,51 @@ internal sealed unsafe class VertexBatch : IDisposable
                 scissor = false;
             }
             Rlgl.EnableTexture(run.texture);
-            Rlgl.DrawVertexArray(run.start, run.count);
+            if (run.opaque) Rlgl.DisableColorBlend();
+            if (copyAt > run.start && copyAt < run.start + run.count)
+            {
+                // The copy is taken between two vertices of this run.
+                Rlgl.DrawVertexArray(run.start, copyAt - run.start);
+                CopyTarget(copy, copyWidth, copyHeight);
+                Rlgl.EnableTexture(run.texture);
+                Rlgl.DrawVertexArray(copyAt, run.start + run.count - copyAt);
+            }
+            else
+            {
+                Rlgl.DrawVertexArray(run.start, run.count);
+                if (copyAt == run.start + run.count) CopyTarget(copy, copyWidth, copyHeight);
+            }
+            if (run.opaque) Rlgl.EnableColorBlend();
         }
         if (scissor) Rlgl.DisableScissorTest();
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+    }
+
+    /// <summary>A texture of the target's size for <see cref="End"/> to copy into, read texel for texel; 0 when GL has no room.</summary>
+    public static uint LoadCopyTexture(int width, int height)
+    {
+        uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return 0;
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        return id;
+    }
+
+    private const uint Texture2D = 0x0DE1;
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glCopyTexSubImage2D(uint target, int level, int xOffset, int yOffset, int x, int y, int width, int height);
+
+    /// <summary>Copies the bottom left <paramref name="width"/> x <paramref name="height"/> of the target drawn into, as GL holds it, into <paramref name="copy"/>.</summary>
+    private static void CopyTarget(uint copy, int width, int height)
+    {
+        if (copy == 0) return;
+        Rlgl.EnableTexture(copy);
+        glCopyTexSubImage2D(Texture2D, 0, 0, 0, 0, 0, width, height);
     }
 
     /// <summary>Makes the buffer of this turn hold at least <paramref name="count"/> vertices.</summary>

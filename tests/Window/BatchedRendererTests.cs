@@ -393,12 +393,13 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     [WindowFact]
     public void APlainDotFromTheAtlasIsOneQuadAndLooksAsThePaintedCircleDoes()
     {
-        using var atlas = renderer.NewRenderer();
         using var painted = renderer.NewRenderer();
         painted.IconsFromAtlas = false;
         var image = Box(new Vector2(0.0137f, -0.0071f), Vector2.One, new Color(0.9f, 0.9f, 0.85f));
         foreach (var (size, alpha) in new[] { (0.093f, 1f), (0.36f, 1f), (1.21f, 0.6f) })
         {
+            // A renderer of its own for each size: one dot growing frame after frame is painted instead (see below).
+            using var atlas = renderer.NewRenderer();
             image.rectTransform.sizeDelta = new Vector2(size, size);
             image.sprite = new Sprite("dot", SpriteShape.Circle);
             image.color = image.color.WithAlpha(alpha);
@@ -464,6 +465,40 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     }
 
     [WindowFact]
+    public void ADotOrIconChangingSizeEveryFrameIsPaintedAfterTwoRastersAndFromTheAtlasAgainOnceItSettles()
+    {
+        var image = Box(new Vector2(0.0137f, -0.0071f), Vector2.One, new Color(0.9f, 0.9f, 0.85f));
+        foreach (var sprite in new[] { new Sprite("dot", SpriteShape.Circle), new Sprite("lock") { icon = Icon.Lock } })
+        {
+            image.sprite = sprite;
+            using var drawer = renderer.NewRenderer();
+            // A dialog's opening: a little larger in each of sixteen frames, then still.
+            for (int frame = 0; frame < 20; frame++)
+            {
+                float size = 0.5f + 0.03f * Math.Min(frame, 15);
+                image.rectTransform.sizeDelta = new Vector2(size, size);
+                host.Step();
+                renderer.Render(host, drawer);
+                bool quad = drawer.LastFrame.vertices == 6;
+                // Rasterised at its first two sizes, then painted while it keeps changing.
+                if (frame < 2) Assert.True(quad, $"{sprite.name} in frame {frame} took {drawer.LastFrame.vertices} vertices.");
+                else if (frame < 16) Assert.False(quad, $"{sprite.name} was rasterised again in frame {frame}.");
+            }
+            // Kept at one size and drawn in two frames running (its colour changing), it comes from the atlas again.
+            foreach (var colour in new[] { new Color(0.8f, 0.9f, 0.85f), new Color(0.7f, 0.9f, 0.85f) })
+            {
+                image.color = colour;
+                host.Step();
+                renderer.Render(host, drawer);
+            }
+            Assert.Equal(6, drawer.LastFrame.vertices);
+            Assert.True(drawer.IconRasters <= 3, $"{drawer.IconRasters} rasters of {sprite.name} were made.");
+        }
+        GameObject.Destroy(image.gameObject);
+        host.Step();
+    }
+
+    [WindowFact]
     public void AFrameAfterSmallerAndLargerScenesLooksAsAFreshRendererDrawsIt()
     {
         // Small cells (every twentieth a letter, so textures take turns) and one large cell drawn last, its colour changing every frame.
@@ -505,7 +540,8 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
             int vertices = drawer.LastFrame.vertices;
             using var fresh = renderer.NewRenderer();
             var expected = renderer.Render(host, fresh);
-            Assert.Equal(fresh.LastFrame.vertices, vertices);
+            // A frame drawn over the copy of its still part draws fewer; the picture must still be the same.
+            if (drawer.LastFrameFromLayer == 0) Assert.Equal(fresh.LastFrame.vertices, vertices);
             AssertAt(drawn, 175, 25, last.color, $"The last cell after {shown[frame]} cells");
             int differing = 0;
             for (int y = 0; y < expected.height; y++)
@@ -578,5 +614,86 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         fonts.ReleaseAhead();
         Assert.Equal(0, fonts.AheadCount);
         Assert.Equal(20, fonts.Atlas(true, 12f).BaseSize); // baked the usual way when it is needed later
+    }
+
+    [WindowFact]
+    public void AStillPartKeptAsACopyLooksAsTheFrameDrawnWholeAndIsDroppedWhenAnythingInItChanges()
+    {
+        // Bevelled cells, some see-through, under a mask whose last child, a box, moves every frame, as a dragged piece does.
+        var sprite = new Sprite("cell", SpriteShape.Hexagon) { bevel = 0.5f };
+        var cells = new List<Image>();
+        for (int i = 0; i < 300; i++)
+        {
+            var cell = Box(new Vector2(-0.95f + 0.1f * (i % 20), -0.95f + 0.12f * (i / 20)), new Vector2(0.09f, 0.08f),
+                new Color(0.3f + 0.002f * i, 0.6f, 0.4f, i % 7 == 0 ? 0.5f : 1f));
+            cell.sprite = sprite;
+            cells.Add(cell);
+        }
+        var mask = GameObject.CreateRect("mask");
+        mask.rectTransform.sizeDelta = new Vector2(1.2f, 1.2f);
+        mask.AddComponent<RectMask>();
+        var moving = Box(Vector2.Zero, new Vector2(0.5f, 0.5f), new Color(1, 0, 0, 0.8f), mask.transform);
+
+        using var drawer = renderer.NewRenderer();
+        for (int frame = 0; frame < 12; frame++)
+        {
+            // The box reaches past the mask on the right, where it must stay cut off.
+            moving.transform.position = new Vector3(0.08f * frame, 0.04f * frame, 0);
+            // In frame 7 a cell of the still part changes: the copy must go, and come back once all is still again.
+            if (frame == 7) cells[5].color = new Color(0, 0, 1);
+            host.Step();
+            var drawn = renderer.Render(host, drawer);
+            using var fresh = renderer.NewRenderer();
+            fresh.StillLayer = false;
+            var expected = renderer.Render(host, fresh);
+            int differing = 0;
+            for (int y = 0; y < expected.height; y++)
+                for (int x = 0; x < expected.width; x++)
+                    if (!drawn[x, y].Equals(expected[x, y])) differing++;
+            Assert.True(differing == 0, $"Frame {frame}: {differing} pixels differ from the frame drawn whole.");
+            // The cells and the mask's clip held still for three frames (0 to 2, 8 to 10) and were copied after the third.
+            if (frame is >= 4 and <= 6 or 11)
+            {
+                Assert.Equal(cells.Count + 1, drawer.LastFrameFromLayer);
+                Assert.True(drawer.LastFrame.vertices * 10 < fresh.LastFrame.vertices,
+                    $"Frame {frame} drew {drawer.LastFrame.vertices} vertices, the whole frame {fresh.LastFrame.vertices}.");
+            }
+            else Assert.True(drawer.LastFrameFromLayer == 0, $"Frame {frame} was drawn from a copy of {drawer.LastFrameFromLayer} items.");
+        }
+    }
+
+    [WindowFact]
+    public void LettersFromTheFontsCopyInThePlainTextureLookAsFromTheFontsOwnAndShareOneDrawCallWithTheShapes()
+    {
+        // Buttons with numbers on them, as the level screen shows: a lock (so the atlas is in use), then a box, a label, a box, a label...
+        var made = new List<GameObject>();
+        var padlock = Box(new Vector2(0.8f, -0.8f), new Vector2(0.2f, 0.2f), new Color(1f, 0.8f, 0.2f));
+        padlock.sprite = new Sprite("lock") { icon = Icon.Lock };
+        made.Add(padlock.gameObject);
+        for (int i = 0; i < 6; i++)
+        {
+            var centre = new Vector2(-0.7f + 0.28f * i, 0.1f * (i % 2));
+            made.Add(Box(centre, new Vector2(0.25f, 0.25f), new Color(0.2f, 0.4f + 0.05f * i, 0.7f)).gameObject);
+            var label = GameObject.CreateRect("number");
+            label.rectTransform.sizeDelta = new Vector2(0.25f, 0.25f);
+            label.transform.position = new Vector3(centre, 0);
+            label.AddComponent<Text>(t => { t.text = (i + 1).ToString(); t.fontSize = 0.12f; t.bold = i % 2 == 1; });
+            made.Add(label);
+        }
+        host.Step();
+        using var own = renderer.NewRenderer();
+        own.GlyphsInAtlas = false;
+        var expected = renderer.Render(host, own);
+        using var shared = renderer.NewRenderer();
+        var drawn = renderer.Render(host, shared);
+        Assert.True(own.LastFrame.drawCalls >= 12, $"From the fonts' own textures the frame took {own.LastFrame.drawCalls} draw calls.");
+        Assert.Equal(1, shared.LastFrame.drawCalls);
+        int differing = 0;
+        for (int y = 0; y < expected.height; y++)
+            for (int x = 0; x < expected.width; x++)
+                if (!drawn[x, y].Equals(expected[x, y])) differing++;
+        Assert.True(differing == 0, $"{differing} pixels differ from the letters drawn from the fonts' own textures.");
+        foreach (var go in made) GameObject.Destroy(go);
+        host.Step();
     }
 }
