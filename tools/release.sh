@@ -17,7 +17,8 @@ dotnet publish src/desktop/Tessel.Desktop.csproj -c Release -r linux-x64 -p:Publ
 
 mkdir -p "$stage"
 cp "$publish/Tessel.Desktop" "$stage/tessel"
-cp "$publish/libraylib.so" "$stage/"
+# The native libraries beside the game: raylib, and SkiaSharp's, which decodes the pictures promotions show.
+cp "$publish"/*.so "$stage/"
 cp -r "$publish/data" "$stage/data"
 cp data/icon.png "$stage/icon.png"
 cp tools/release/tessel.desktop "$stage/tessel.desktop"

@@ -226,7 +226,7 @@ public sealed class NativeGameWindowTests : WindowTestBase
     {
         string release = Path.GetDirectoryName(NativeGame.Executable)!;
         Assert.Equal("tessel", Path.GetFileName(NativeGame.Executable));
-        foreach (var file in new[] { "README.txt", "tessel.desktop", "icon.png", "install-desktop-entry.sh", "libraylib.so",
+        foreach (var file in new[] { "README.txt", "tessel.desktop", "icon.png", "install-desktop-entry.sh", "libraylib.so", "libSkiaSharp.so",
             "data/fonts/LICENSE-DejaVu.txt", "data/audio/LICENSE-sounds.txt", "data/icon.png", "data/levels/World_4/Level_80.json" })
             Assert.True(File.Exists(Path.Combine(release, file)), file + " is missing from the release folder " + release + ".");
         Assert.Equal(File.ReadAllBytes(Path.Combine(NativeGame.RepositoryRoot(), "data", "icon.png")), File.ReadAllBytes(Path.Combine(release, "icon.png")));
