@@ -78,7 +78,6 @@ public sealed class DrawList
     {
         // Each look is checked against the previous build's at its place and written over it.
         int first = -1, count = items.Count, before = looks.Count;
-        if (looks.Capacity < count) looks.Capacity = count;
         for (int i = 0; i < count; i++)
         {
             var look = LookOf(items[i]);
