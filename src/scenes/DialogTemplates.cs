@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tessel.Platform;
 
@@ -161,7 +162,7 @@ public static class DialogTemplates
     /// its panel with a title and, when given, a message. The title and message are only set
     /// where the dialog gives them texts of its own; the yes/no and ok dialogs are filled by their caller.
     /// </summary>
-    internal static (GameObject root, T dialog, Transform panel) Frame<T>(Transform? parent, string name, float height,
+    internal static (GameObject root, T dialog, Transform panel) Frame<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] T>(Transform? parent, string name, float height,
         string title, string? message, float titleY = float.NaN) where T : Dialog, new()
     {
         var root = GameObject.CreateRect(name, parent);

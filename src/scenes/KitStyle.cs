@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tessel.Platform;
 
@@ -123,7 +124,7 @@ public static class KitStyle
         ToggleButton<TButton>(parent, name, onIcon, offIcon, position, colour, isOn, size, caption);
 
     /// <summary>The same, with a two-state button of a kind that acts on its flips.</summary>
-    public static T ToggleButton<T>(Transform parent, string name, Icon onIcon, Icon offIcon, Vector2 position, Color colour,
+    public static T ToggleButton<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] T>(Transform parent, string name, Icon onIcon, Icon offIcon, Vector2 position, Color colour,
         bool isOn, float size = 96, string? caption = null) where T : TButton, new()
     {
         var face = Box(parent, name, position, new Vector2(size, size), RoundSprite, colour, takesInput: true);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tessel.Platform;
 
@@ -112,7 +113,7 @@ public static class SceneUi
     }
 
     /// <summary>A rounded button with a caption; <typeparamref name="T"/> is the game's button behaviour on it.</summary>
-    public static T Button<T>(Transform parent, string caption, Vector2 position, Vector2 size, Color colour, Action<T>? init = null,
+    public static T Button<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] T>(Transform parent, string caption, Vector2 position, Vector2 size, Color colour, Action<T>? init = null,
         float fontSize = 36) where T : MyButton, new()
     {
         var face = Box(parent, caption + " Button", position, size, ButtonFace, colour, takesInput: true);

@@ -56,6 +56,16 @@ public sealed class SnapScrollRect : Component, IBeginDragHandler, IDragHandler,
     /// <summary>While this answers true (a dialog is open, say) the keys and the wheel are left alone.</summary>
     public Func<bool>? inputBlocked;
 
+    /// <summary>
+    /// Switch off the pages (the content's children) that lie wholly outside the view, so that
+    /// neither the frame nor the drawing visits them, and back on as they come into it. A page
+    /// must keep what it draws inside its own rectangle.
+    /// </summary>
+    public bool hidePagesOutOfView = true;
+
+    /// <summary>A page this close to the view, as a share of its width, counts as in it: the clip's rounding to pixels never shows a page that is off.</summary>
+    public const float VIEW_MARGIN = 0.02f;
+
     private double beginDragTime;
     private double wheelRestUntil;
 
@@ -241,6 +251,40 @@ public sealed class SnapScrollRect : Component, IBeginDragHandler, IDragHandler,
             if ((d == 1 && delta > 0) || (d == -1 && delta < 0)) return i;
         }
         return fallback;
+    }
+
+    /// <summary>
+    /// Runs after the scroll view has moved its content for the frame (the view is added first),
+    /// so the pages are set for the place the frame will be drawn at.
+    /// </summary>
+    protected override void LateUpdate() => ShowPagesInView();
+
+    /// <summary>
+    /// Turns on the pages that reach into the view and off those wholly outside it. A page that
+    /// holds the pointer's press stays on, so the release reaches the button that took it.
+    /// </summary>
+    public void ShowPagesInView()
+    {
+        if (!hidePagesOutOfView || scroll?.content is not { } content) return;
+        var view = (scroll.viewport ?? scroll.rectTransform).WorldRect();
+        float margin = Math.Abs(view.width) * VIEW_MARGIN;
+        float left = Math.Min(view.x, view.xMax) - margin, right = Math.Max(view.x, view.xMax) + margin;
+        float bottom = Math.Min(view.y, view.yMax) - margin, top = Math.Max(view.y, view.yMax) + margin;
+        var pressed = World.Current.PressedObject;
+        var pages = content.Children;
+        for (int i = 0; i < pages.Count; i++)
+        {
+            var page = pages[i];
+            bool show = true;
+            if (page is RectTransform r)
+            {
+                var at = r.WorldRect();
+                show = Math.Max(at.x, at.xMax) > left && Math.Min(at.x, at.xMax) < right
+                    && Math.Max(at.y, at.yMax) > bottom && Math.Min(at.y, at.yMax) < top;
+            }
+            if (!show && pressed != null && pressed.transform.IsChildOf(page)) show = true;
+            if (page.gameObject.activeSelf != show) page.gameObject.SetActive(show);
+        }
     }
 
     private bool Scrolls() => scroll != null && (scroll.horizontal || scroll.vertical);

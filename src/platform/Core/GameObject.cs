@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tessel.Platform;
 
 /// <summary>
@@ -76,10 +78,10 @@ public sealed partial class GameObject
             if (children[i].gameObject.active) TellDeactivated(children[i]);
     }
 
-    public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
+    public T AddComponent<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] T>() where T : Component, new() => AddComponent<T>(null);
 
     /// <summary>Adds a component whose fields <paramref name="init"/> sets before its creation step runs, as scene data would.</summary>
-    public T AddComponent<T>(Action<T>? init) where T : Component, new()
+    public T AddComponent<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] T>(Action<T>? init) where T : Component, new()
     {
         var component = new T();
         component.Bind(this);

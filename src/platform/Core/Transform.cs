@@ -40,9 +40,7 @@ public class Transform
     {
         get
         {
-            var p = localPositionValue;
-            for (var t = parent; t != null; t = t.parent)
-                p = t.localPositionValue + t.localScaleValue * p;
+            Placement(out var p, out _);
             return p;
         }
         set
@@ -58,10 +56,27 @@ public class Transform
     {
         get
         {
-            var s = localScaleValue;
-            for (var t = parent; t != null; t = t.parent) s *= t.localScaleValue;
+            Placement(out _, out var s);
             return s;
         }
+    }
+
+    /// <summary>
+    /// World position and scale together, composed from the root down: the parent's position plus
+    /// its scale times the local position, and the parent's scale times the local one. The drawing
+    /// composes them in the same order on its way down the tree, so both agree to the last bit.
+    /// </summary>
+    public void Placement(out Vector3 worldPosition, out Vector3 worldScale)
+    {
+        if (parent == null)
+        {
+            worldPosition = localPositionValue;
+            worldScale = localScaleValue;
+            return;
+        }
+        parent.Placement(out var p, out var s);
+        worldPosition = p + s * localPositionValue;
+        worldScale = s * localScaleValue;
     }
 
     internal void Attach(GameObject gameObject) => owner = gameObject;
@@ -138,7 +153,8 @@ public class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        return position + lossyScale * local;
+        Placement(out var p, out var s);
+        return p + s * local;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world) => SafeDivide(world - position, lossyScale);
@@ -172,8 +188,7 @@ public sealed class RectTransform : Transform
     /// <summary>The rectangle in world units.</summary>
     public RectF WorldRect()
     {
-        var p = position;
-        var s = lossyScale;
+        Placement(out var p, out var s);
         var r = rect;
         return new RectF(p.X + r.x * s.X, p.Y + r.y * s.Y, r.width * s.X, r.height * s.Y);
     }

@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+
 namespace Tessel.Platform;
 
 /// <summary>
@@ -17,6 +20,12 @@ public sealed class World
 
     internal readonly List<Transform> roots = new();
     private readonly List<Component> components = new();
+    // The components whose kind has a per-frame or late step of its own, and those that say when
+    // they have work: the frame visits only these, in the order the components were added. A
+    // screen of many buttons and images thus costs nothing a frame for the parts that never change.
+    private readonly List<Component> updating = new();
+    private readonly List<Component> lateUpdating = new();
+    private readonly List<Component> activities = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<GameObject> destroyNow = new();
     private readonly List<(GameObject target, double at)> destroyLater = new();
@@ -115,10 +124,10 @@ public sealed class World
         }
 
         RunStarts();
-        int count = components.Count;
+        int count = updating.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = updating[i];
             if (c.started && c.isActiveAndEnabled) Safely(c, static x => x.RunUpdate());
         }
 
@@ -126,10 +135,10 @@ public sealed class World
         tweens.Step();
         StepAnimators();
 
-        count = components.Count;
+        count = lateUpdating.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = lateUpdating[i];
             if (c.started && c.isActiveAndEnabled) Safely(c, static x => x.RunLateUpdate());
         }
 
@@ -171,9 +180,9 @@ public sealed class World
             double wait = Time.timeScale > 0 ? (destroyLater[i].at - Time.timeAsDouble) / Time.timeScale : double.PositiveInfinity;
             soonest = Math.Min(soonest, Math.Max(0, wait));
         }
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is IFrameActivity activity && !components[i].isDestroyed && components[i].isActiveAndEnabled)
-                soonest = Math.Min(soonest, Math.Max(0, activity.SecondsUntilWork));
+        for (int i = 0; i < activities.Count; i++)
+            if (!activities[i].isDestroyed && activities[i].isActiveAndEnabled)
+                soonest = Math.Min(soonest, Math.Max(0, ((IFrameActivity)activities[i]).SecondsUntilWork));
         return soonest;
     }
 
@@ -198,9 +207,13 @@ public sealed class World
 
     internal void RemoveRoot(Transform t) => roots.Remove(t);
 
-    internal void Register(Component component)
+    internal void Register<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] T>(T component) where T : Component
     {
         components.Add(component);
+        // The component's kind is exactly T: it was made with new T().
+        if (FrameSteps<T>.update) updating.Add(component);
+        if (FrameSteps<T>.lateUpdate) lateUpdating.Add(component);
+        if (component is IFrameActivity) activities.Add(component);
         pendingStart.Add(component);
         Safely(component, static x => x.RunAwake());
     }
@@ -261,11 +274,19 @@ public sealed class World
         }
         destroyNow.Clear();
 
-        int write = 0;
-        for (int read = 0; read < components.Count; read++)
-            if (!components[read].isDestroyed) components[write++] = components[read];
-        components.RemoveRange(write, components.Count - write);
+        RemoveDestroyed(components);
+        RemoveDestroyed(updating);
+        RemoveDestroyed(lateUpdating);
+        RemoveDestroyed(activities);
         if (mainCamera != null && mainCamera.isDestroyed) mainCamera = null;
+    }
+
+    private static void RemoveDestroyed(List<Component> list)
+    {
+        int write = 0;
+        for (int read = 0; read < list.Count; read++)
+            if (!list[read].isDestroyed) list[write++] = list[read];
+        list.RemoveRange(write, list.Count - write);
     }
 
     private static void CollectChildrenFirst(Transform t, List<Transform> into)
@@ -331,4 +352,17 @@ public sealed class World
 public static class Debugger
 {
     public static bool IsStrict { get; set; }
+}
+
+/// <summary>Which of the per-frame steps a kind of component writes itself, looked up once per kind.</summary>
+internal static class FrameSteps<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] T> where T : Component
+{
+    public static readonly bool update = Overrides("Update"), lateUpdate = Overrides("LateUpdate");
+
+    // A kind whose step cannot be looked up is taken to have one: it costs a call a frame, never a missed step.
+    private static bool Overrides(string step)
+    {
+        var method = typeof(T).GetMethod(step, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
+        return method == null || method.DeclaringType != typeof(Component);
+    }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tessel.Platform;
 
 public enum DrawKind : byte
@@ -33,7 +35,7 @@ public struct DrawItem
 public sealed class DrawList
 {
     private readonly List<DrawItem> items = new(1024);
-    private List<Look> looks = new(1024), lastLooks = new(1024);
+    private readonly List<Look> looks = new(1024);
 
     /// <summary>Everything of an item that shows, including what its graphic held at the time of the build.</summary>
     private readonly record struct Look(
@@ -63,28 +65,47 @@ public sealed class DrawList
         var roots = world.roots;
         // A scene still appearing fades in over the camera's background; what survived the switch stays as it was.
         float appear = AnimationTrack.Apply(Ease.SineOut, world.scenes.appearProgress);
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], roots[i].gameObject.survivesSceneLoad ? 1f : appear);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            Visit(root, root.gameObject.survivesSceneLoad ? 1f : appear, true, root.localPosition, root.localScale);
+        }
         Compare();
         if (Changed) ChangedBuilds++;
     }
 
     private void Compare()
     {
-        (looks, lastLooks) = (lastLooks, looks);
-        looks.Clear();
-        int first = -1;
-        for (int i = 0; i < items.Count; i++)
+        // Each look is checked against the previous build's at its place and written over it.
+        int first = -1, count = items.Count, before = looks.Count;
+        for (int i = 0; i < count; i++)
         {
-            var item = items[i];
-            var image = item.image;
-            var label = item.text;
-            var look = new Look(item.kind, item.rect, item.color, item.scale, image?.sprite, image?.fillAmount ?? 0f,
-                image?.fillMethod ?? default, label, label?.text, label?.fontSize ?? 0f, label?.bold ?? false, label?.alignment ?? default);
-            looks.Add(look);
-            if (first < 0 && (i >= lastLooks.Count || !Same(look, lastLooks[i]))) first = i;
+            var look = LookOf(items[i]);
+            if (i < before)
+            {
+                if (first < 0 && !Same(look, looks[i])) first = i;
+                looks[i] = look;
+            }
+            else
+            {
+                if (first < 0) first = i;
+                looks.Add(look);
+            }
         }
-        if (first < 0 && lastLooks.Count != items.Count) first = items.Count;
+        if (count < before)
+        {
+            looks.RemoveRange(count, before - count);
+            if (first < 0) first = count;
+        }
         FirstChange = first;
+    }
+
+    private static Look LookOf(in DrawItem item)
+    {
+        var image = item.image;
+        var label = item.text;
+        return new Look(item.kind, item.rect, item.color, item.scale, image?.sprite, image?.fillAmount ?? 0f,
+            image?.fillMethod ?? default, label, label?.text, label?.fontSize ?? 0f, label?.bold ?? false, label?.alignment ?? default);
     }
 
     // Texts compare by value, so a label set to an equal string does not count as a change.
@@ -93,19 +114,33 @@ public sealed class DrawList
         && a.fill == b.fill && a.method == b.method && ReferenceEquals(a.label, b.label) && string.Equals(a.text, b.text, StringComparison.Ordinal)
         && a.fontSize == b.fontSize && a.bold == b.bold && a.alignment == b.alignment;
 
-    private void Visit(Transform t, float parentAlpha)
+    /// <summary>
+    /// Draws <paramref name="t"/> and what lies under it. The world placement is composed on the
+    /// way down (<paramref name="position"/> and <paramref name="scale"/> are the object's own), so
+    /// no item walks up its parents; <paramref name="interacts"/> says whether the groups above
+    /// let a button take presses, as <see cref="CanvasGroup.AllowsInput"/> would find.
+    /// </summary>
+    private void Visit(Transform t, float parentAlpha, bool interacts, Vector3 position, Vector3 scale)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.isDestroyed) return;
         float alpha = parentAlpha;
-        bool clip = false;
+        bool clip = false, firstGroup = true;
         Button? button = null;
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
-                case CanvasGroup g when g.enabled: alpha *= g.alpha; break;
+                case CanvasGroup g:
+                    if (g.enabled) alpha *= g.alpha;
+                    // The input rules read the object's first live group only.
+                    if (firstGroup && !g.isDestroyed)
+                    {
+                        firstGroup = false;
+                        if (g.enabled && (!g.blocksRaycasts || !g.interactable)) interacts = false;
+                    }
+                    break;
                 case RectMask m when m.enabled: clip = true; break;
                 case Button b when b.enabled: button = b; break;
             }
@@ -114,28 +149,36 @@ public sealed class DrawList
 
         if (t is RectTransform rt)
         {
+            var local = rt.rect;
+            var world = new RectF(position.X + local.x * scale.X, position.Y + local.y * scale.Y, local.width * scale.X, local.height * scale.Y);
+            float size = Math.Abs(scale.Y);
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is not Graphic g || !g.enabled) continue;
                 var color = g.color;
-                if (button != null && button.targetGraphic == g) color *= button.CurrentTint;
+                if (button != null && button.targetGraphic == g) color *= button.TintWhere(interacts);
                 color = color.WithAlpha(color.a * g.fadeAlpha * alpha);
                 if (color.a <= 0f) continue;
+                var text = g as Text;
                 items.Add(new DrawItem
                 {
-                    kind = g is Text ? DrawKind.Text : DrawKind.Image,
-                    rect = rt.WorldRect(),
+                    kind = text != null ? DrawKind.Text : DrawKind.Image,
+                    rect = world,
                     color = color,
-                    image = g as Image,
-                    text = g as Text,
-                    scale = Math.Abs(rt.lossyScale.Y),
+                    image = text != null ? null : g as Image,
+                    text = text,
+                    scale = size,
                 });
             }
-            if (clip) items.Add(new DrawItem { kind = DrawKind.ClipPush, rect = rt.WorldRect() });
+            if (clip) items.Add(new DrawItem { kind = DrawKind.ClipPush, rect = world });
         }
 
         var children = t.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], alpha);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            Visit(child, alpha, interacts, position + scale * child.localPosition, scale * child.localScale);
+        }
         if (clip && t is RectTransform) items.Add(new DrawItem { kind = DrawKind.ClipPop });
     }
 }

@@ -38,5 +38,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     }
 
     /// <summary>The tint the drawing applies: darker while held, greyed out when not interactable.</summary>
-    public Color CurrentTint => !IsInteractable() ? new Color(0.7f, 0.7f, 0.7f, 0.6f) : isPressed ? pressedTint : Color.white;
+    public Color CurrentTint => TintWhere(CanvasGroup.AllowsInput(gameObject, forInteraction: true));
+
+    /// <summary>The tint, told whether the groups above let the button take presses (the drawing knows it on its way down).</summary>
+    internal Color TintWhere(bool groupsAllowInteraction) =>
+        !(interactable && groupsAllowInteraction) ? new Color(0.7f, 0.7f, 0.7f, 0.6f) : isPressed ? pressedTint : Color.white;
 }
