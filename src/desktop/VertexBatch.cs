@@ -63,6 +63,8 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         public bool clipped;
         /// <summary>Drawn without blending: a copy of what the target held, its alpha included.</summary>
         public bool opaque;
+        /// <summary>Drawn from a texture whose colours carry their alpha already (the item rasters).</summary>
+        public bool premultiplied;
         public int x, y, width, height;
     }
 
@@ -72,8 +74,19 @@ internal sealed unsafe partial class VertexBatch : IDisposable
 
     private readonly uint shader;
     private readonly int mvpLocation, samplerLocation;
-    private readonly uint[] arrays = new uint[2], buffers = new uint[2];
-    private readonly int[] capacities = new int[2];
+    // Two buffers take turns for the frames; the third carries the rasters to be made.
+    private readonly uint[] arrays = new uint[3], buffers = new uint[3];
+    private readonly int[] capacities = new int[3];
+    private const int RasterBuffer = 2;
+
+    private BatchVertex[] jobs = new BatchVertex[4096];
+    private int jobCount;
+    private RenderTexture2D rasterTarget;
+    private bool clearRasters;
+
+    /// <summary>Side in texels of the texture that item rasters are made in (see <see cref="AddRaster"/>).</summary>
+    public const int RasterSize = 2048;
+    private bool premultiplied;
     private int turn;
 
     private uint texture;
@@ -182,6 +195,55 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         clipped = false;
     }
 
+    /// <summary>
+    /// The texture item rasters are made in, made on first use; its colours carry their alpha.
+    /// Its texel (x, y) from the top left lies at texture coordinates (x, 1 - y) / <see cref="RasterSize"/>.
+    /// </summary>
+    public uint RasterTexture
+    {
+        get
+        {
+            if (rasterTarget.Id == 0)
+            {
+                // Making it binds the window's framebuffer: the target drawn into is bound again after.
+                int framebuffer;
+                glGetIntegerv(FramebufferBinding, &framebuffer);
+                rasterTarget = Raylib.LoadRenderTexture(RasterSize, RasterSize);
+                Rlgl.EnableFramebuffer((uint)framebuffer);
+                Rlgl.TextureParameters(rasterTarget.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+                Rlgl.TextureParameters(rasterTarget.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+                clearRasters = true;
+            }
+            return rasterTarget.Texture.Id;
+        }
+    }
+
+    /// <summary>Empties the raster texture before the next rasters are made in it.</summary>
+    public void ClearRasters() => clearRasters = true;
+
+    /// <summary>
+    /// Makes a raster at the end of this frame: the vertices [<paramref name="from"/>, <paramref name="to"/>)
+    /// of this frame, moved by (dx, dy), are drawn into the raster texture (untextured shapes
+    /// only), with their colours multiplied by their alpha there so the raster blends as they did.
+    /// </summary>
+    public void AddRaster(int from, int to, float dx, float dy)
+    {
+        int count = to - from;
+        if (count <= 0) return;
+        if (jobCount + count > jobs.Length) Array.Resize(ref jobs, Math.Max(jobs.Length * 2, jobCount + count));
+        for (int i = 0; i < count; i++)
+        {
+            var v = vertices[from + i];
+            v.x += dx;
+            v.y += dy;
+            jobs[jobCount + i] = v;
+        }
+        jobCount += count;
+    }
+
+    /// <summary>Draws what follows from a texture whose colours carry their alpha, or back as usual.</summary>
+    public void SetPremultiplied(bool on) => premultiplied = on;
+
     public void SetTexture(uint id)
     {
         if (id == 0) id = PlainTexture;
@@ -249,12 +311,12 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     {
         if (vertexCount + count > vertices.Length) Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + count));
         ref var last = ref runs[Math.Max(0, runCount - 1)];
-        bool same = runCount > 0 && last.texture == texture && last.clipped == clipped && !last.opaque
+        bool same = runCount > 0 && last.texture == texture && last.clipped == clipped && !last.opaque && last.premultiplied == premultiplied
             && (!clipped || (last.x == clipX && last.y == clipY && last.width == clipWidth && last.height == clipHeight));
         if (!same)
         {
             if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
-            runs[runCount++] = new Run { start = vertexCount, texture = texture, clipped = clipped, x = clipX, y = clipY, width = clipWidth, height = clipHeight };
+            runs[runCount++] = new Run { start = vertexCount, texture = texture, clipped = clipped, premultiplied = premultiplied, x = clipX, y = clipY, width = clipWidth, height = clipHeight };
         }
         int start = vertexCount;
         runs[runCount - 1].count += count;
@@ -282,6 +344,7 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         if (vertexCount == 0) return;
         // Anything raylib itself still holds goes first, as it was drawn first.
         Rlgl.DrawRenderBatchActive();
+        if (jobCount > 0 || clearRasters) MakeRasters();
         turn ^= 1;
         Prepare(turn, vertexCount);
         fixed (BatchVertex* p = vertices) Rlgl.UpdateVertexBuffer(buffers[turn], p, vertexCount * BatchVertex.Size, 0);
@@ -311,6 +374,7 @@ internal sealed unsafe partial class VertexBatch : IDisposable
             }
             Rlgl.EnableTexture(run.texture);
             if (run.opaque) Rlgl.DisableColorBlend();
+            if (run.premultiplied) glBlendFunc(GlOne, GlOneMinusSrcAlpha);
             if (copyAt > run.start && copyAt < run.start + run.count)
             {
                 // The copy is taken between two vertices of this run.
@@ -325,12 +389,70 @@ internal sealed unsafe partial class VertexBatch : IDisposable
                 if (copyAt == run.start + run.count) CopyTarget(copy, copyWidth, copyHeight);
             }
             if (run.opaque) Rlgl.EnableColorBlend();
+            if (run.premultiplied) glBlendFunc(GlSrcAlpha, GlOneMinusSrcAlpha);
         }
         if (scissor) Rlgl.DisableScissorTest();
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }
+
+    private const int FramebufferBinding = 0x8CA6, ViewportParameter = 0x0BA2;
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303;
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glGetIntegerv(int name, int* values);
+
+    /// <summary>
+    /// Draws the rasters asked for this frame into the raster texture and goes back to the
+    /// target drawn into, its viewport and blending as they were.
+    /// </summary>
+    private void MakeRasters()
+    {
+        _ = RasterTexture;
+        int framebuffer;
+        glGetIntegerv(FramebufferBinding, &framebuffer);
+        int* viewport = stackalloc int[4];
+        glGetIntegerv(ViewportParameter, viewport);
+        Rlgl.EnableFramebuffer(rasterTarget.Id);
+        Rlgl.Viewport(0, 0, RasterSize, RasterSize);
+        Rlgl.DisableScissorTest();
+        if (clearRasters)
+        {
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            clearRasters = false;
+        }
+        if (jobCount > 0)
+        {
+            Prepare(RasterBuffer, jobCount);
+            fixed (BatchVertex* p = jobs) Rlgl.UpdateVertexBuffer(buffers[RasterBuffer], p, jobCount * BatchVertex.Size, 0);
+            // Colour blended as usual, but alpha kept as coverage, so the texture holds colour times alpha.
+            glBlendFuncSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha);
+            Rlgl.EnableShader(shader);
+            Rlgl.SetUniformMatrix(mvpLocation, Raymath.MatrixOrtho(0, RasterSize, RasterSize, 0, 0, 1));
+            int unit = 0;
+            Rlgl.SetUniform(samplerLocation, &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.EnableVertexArray(arrays[RasterBuffer]);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(PlainTexture);
+            Rlgl.DrawVertexArray(0, jobCount);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+            glBlendFunc(GlSrcAlpha, GlOneMinusSrcAlpha);
+            jobCount = 0;
+        }
+        Rlgl.EnableFramebuffer((uint)framebuffer);
+        Rlgl.Viewport(viewport[0], viewport[1], viewport[2], viewport[3]);
+    }
+
+    // Blending is set straight through GL: raylib's own setting first flushes its batch, which
+    // unbinds the vertex array and shader this batch draws with. raylib's blending is left as it was.
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBlendFunc(int source, int destination);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBlendFuncSeparate(int sourceRgb, int destinationRgb, int sourceAlpha, int destinationAlpha);
 
     /// <summary>A texture of the target's size for <see cref="End"/> to copy into, read texel for texel; 0 when GL has no room.</summary>
     public static uint LoadCopyTexture(int width, int height)
@@ -412,6 +534,7 @@ internal sealed unsafe partial class VertexBatch : IDisposable
             Rlgl.UnloadVertexArray(arrays[i]);
             arrays[i] = 0;
         }
+        if (rasterTarget.Id != 0) Raylib.UnloadRenderTexture(rasterTarget);
         Rlgl.UnloadShaderProgram(shader);
         Rlgl.UnloadTexture(PlainTexture);
     }
