@@ -23,7 +23,8 @@ internal sealed class ItemRasters(VertexBatch batch)
     /// <summary>Larger shapes keep their triangles: a raster of them would take much of the texture.</summary>
     private const float MaxSide = 320f;
 
-    private readonly record struct Style(SpriteShape shape, RlColor fill, RlColor outline, int outline16, int bevel1000, int corner16);
+    // Colours are packed into integers: a colour struct of raylib's would be boxed by the record's hashing.
+    private readonly record struct Style(SpriteShape shape, uint fill, uint outline, int outline16, int bevel1000, int corner16);
 
     private readonly record struct Key(Style style, int width, int height, int fractionX, int fractionY);
 
@@ -59,10 +60,12 @@ internal sealed class ItemRasters(VertexBatch batch)
 
     private static Key KeyOf(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels)
     {
-        var style = new Style(shape, fill, outline, (int)MathF.Round(outlinePixels * SizeSteps), (int)MathF.Round(bevel * 1000f), (int)MathF.Round(cornerPixels * SizeSteps));
+        var style = new Style(shape, Pack(fill), Pack(outline), (int)MathF.Round(outlinePixels * SizeSteps), (int)MathF.Round(bevel * 1000f), (int)MathF.Round(cornerPixels * SizeSteps));
         return new Key(style, (int)MathF.Round(r.Width * SizeSteps), (int)MathF.Round(r.Height * SizeSteps),
             (int)MathF.Round((r.X - MathF.Floor(r.X)) * SubPixel) % SubPixel, (int)MathF.Round((r.Y - MathF.Floor(r.Y)) * SubPixel) % SubPixel);
     }
+
+    private static uint Pack(RlColor c) => (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
 
     /// <summary>Draws the shape as one quad when its raster is made; false when it must be painted (see <see cref="Offer"/>).</summary>
     public bool Draw(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels)
@@ -107,7 +110,7 @@ internal sealed class ItemRasters(VertexBatch batch)
         int ox = (int)(MathF.Floor(minX) - left) - Margin, oy = (int)(MathF.Floor(minY) - top) - Margin;
         int width = (int)(MathF.Ceiling(maxX) - left) + Margin - ox, height = (int)(MathF.Ceiling(maxY) - top) + Margin - oy;
         if (!Place(width, height, out int x, out int y)) return;
-        batch.AddRaster(from, to, x - ox - left, y - oy - top);
+        batch.AddRaster(from, to, x - ox - left, y - oy - top, x, y, width, height);
         var raster = new Raster(x, y, width, height, ox, oy, true);
         rasters[key] = raster;
         history = (frame, size, history.frame, history.size, history.wantedFrame, history.wantedSize);
@@ -160,7 +163,6 @@ internal sealed class ItemRasters(VertexBatch batch)
         // The texture's rows run from its bottom up.
         float v0 = 1f - raster.y * texel, v1 = 1f - (raster.y + raster.height) * texel;
         batch.SetTexture(batch.RasterTexture);
-        batch.SetPremultiplied(true);
         var white = new RlColor(255, 255, 255, 255);
         int start = batch.Reserve(6);
         var v = batch.Vertices;
@@ -170,7 +172,6 @@ internal sealed class ItemRasters(VertexBatch batch)
         v[start + 3] = v[start];
         v[start + 4] = v[start + 2];
         v[start + 5] = new BatchVertex { x = x1, y = y0, u = u1, v = v0, color = white };
-        batch.SetPremultiplied(false);
         batch.SetTexture(0);
     }
 }

@@ -56,6 +56,21 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         }
         """;
 
+    /// <summary>Copies a raster whose colours carry their alpha with the alpha taken out, so it blends as the shapes it was made of did.</summary>
+    private const string RasterFragmentShader =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            finalColor = vec4(texel.rgb / max(texel.a, 0.00001), texel.a) * fragColor;
+        }
+        """;
+
     private struct Run
     {
         public int start, count;
@@ -63,8 +78,6 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         public bool clipped;
         /// <summary>Drawn without blending: a copy of what the target held, its alpha included.</summary>
         public bool opaque;
-        /// <summary>Drawn from a texture whose colours carry their alpha already (the item rasters).</summary>
-        public bool premultiplied;
         public int x, y, width, height;
     }
 
@@ -72,21 +85,24 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     private Run[] runs = new Run[64], previousRuns = new Run[64];
     private int vertexCount, runCount, previousVertexCount, previousRunCount;
 
-    private readonly uint shader;
-    private readonly int mvpLocation, samplerLocation;
+    private readonly uint shader, rasterShader;
+    private readonly int mvpLocation, samplerLocation, rasterMvpLocation, rasterSamplerLocation;
     // Two buffers take turns for the frames; the third carries the rasters to be made.
     private readonly uint[] arrays = new uint[3], buffers = new uint[3];
     private readonly int[] capacities = new int[3];
     private const int RasterBuffer = 2;
 
     private BatchVertex[] jobs = new BatchVertex[4096];
-    private int jobCount;
-    private RenderTexture2D rasterTarget;
+    private int jobCount, regionCount;
+    private (int x, int y, int width, int height)[] regions = new (int, int, int, int)[64];
+    // Rasters are drawn first into the scratch target, whose colours then carry their alpha, and
+    // copied from there with the alpha taken out, so they are drawn later as any picture is.
+    private RenderTexture2D rasterTarget, scratchTarget;
     private bool clearRasters;
 
     /// <summary>Side in texels of the texture that item rasters are made in (see <see cref="AddRaster"/>).</summary>
     public const int RasterSize = 2048;
-    private bool premultiplied;
+
     private int turn;
 
     private uint texture;
@@ -124,6 +140,9 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         shader = LoadShader(VertexShader, FragmentShader);
         mvpLocation = Uniform(shader, "mvp");
         samplerLocation = Uniform(shader, "texture0");
+        rasterShader = LoadShader(VertexShader, RasterFragmentShader);
+        rasterMvpLocation = Uniform(rasterShader, "mvp");
+        rasterSamplerLocation = Uniform(rasterShader, "texture0");
         PlainTexture = LoadRamp(AtlasTop);
         AtlasRows = AtlasTop;
     }
@@ -196,8 +215,7 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     }
 
     /// <summary>
-    /// The texture item rasters are made in, made on first use; its colours carry their alpha.
-    /// Its texel (x, y) from the top left lies at texture coordinates (x, 1 - y) / <see cref="RasterSize"/>.
+    /// The texture item rasters are kept in, made on first use. Its texel (x, y) from the top left lies at texture coordinates (x, 1 - y) / <see cref="RasterSize"/>.
     /// </summary>
     public uint RasterTexture
     {
@@ -209,6 +227,7 @@ internal sealed unsafe partial class VertexBatch : IDisposable
                 int framebuffer;
                 glGetIntegerv(FramebufferBinding, &framebuffer);
                 rasterTarget = Raylib.LoadRenderTexture(RasterSize, RasterSize);
+                scratchTarget = Raylib.LoadRenderTexture(RasterSize, RasterSize);
                 Rlgl.EnableFramebuffer((uint)framebuffer);
                 Rlgl.TextureParameters(rasterTarget.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
                 Rlgl.TextureParameters(rasterTarget.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
@@ -226,10 +245,12 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     /// of this frame, moved by (dx, dy), are drawn into the raster texture (untextured shapes
     /// only), with their colours multiplied by their alpha there so the raster blends as they did.
     /// </summary>
-    public void AddRaster(int from, int to, float dx, float dy)
+    public void AddRaster(int from, int to, float dx, float dy, int x, int y, int width, int height)
     {
         int count = to - from;
         if (count <= 0) return;
+        if (regionCount == regions.Length) Array.Resize(ref regions, regions.Length * 2);
+        regions[regionCount++] = (x, y, width, height);
         if (jobCount + count > jobs.Length) Array.Resize(ref jobs, Math.Max(jobs.Length * 2, jobCount + count));
         for (int i = 0; i < count; i++)
         {
@@ -241,8 +262,6 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         jobCount += count;
     }
 
-    /// <summary>Draws what follows from a texture whose colours carry their alpha, or back as usual.</summary>
-    public void SetPremultiplied(bool on) => premultiplied = on;
 
     public void SetTexture(uint id)
     {
@@ -311,12 +330,12 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     {
         if (vertexCount + count > vertices.Length) Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + count));
         ref var last = ref runs[Math.Max(0, runCount - 1)];
-        bool same = runCount > 0 && last.texture == texture && last.clipped == clipped && !last.opaque && last.premultiplied == premultiplied
+        bool same = runCount > 0 && last.texture == texture && last.clipped == clipped && !last.opaque
             && (!clipped || (last.x == clipX && last.y == clipY && last.width == clipWidth && last.height == clipHeight));
         if (!same)
         {
             if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
-            runs[runCount++] = new Run { start = vertexCount, texture = texture, clipped = clipped, premultiplied = premultiplied, x = clipX, y = clipY, width = clipWidth, height = clipHeight };
+            runs[runCount++] = new Run { start = vertexCount, texture = texture, clipped = clipped, x = clipX, y = clipY, width = clipWidth, height = clipHeight };
         }
         int start = vertexCount;
         runs[runCount - 1].count += count;
@@ -374,7 +393,6 @@ internal sealed unsafe partial class VertexBatch : IDisposable
             }
             Rlgl.EnableTexture(run.texture);
             if (run.opaque) Rlgl.DisableColorBlend();
-            if (run.premultiplied) glBlendFunc(GlOne, GlOneMinusSrcAlpha);
             if (copyAt > run.start && copyAt < run.start + run.count)
             {
                 // The copy is taken between two vertices of this run.
@@ -389,7 +407,6 @@ internal sealed unsafe partial class VertexBatch : IDisposable
                 if (copyAt == run.start + run.count) CopyTarget(copy, copyWidth, copyHeight);
             }
             if (run.opaque) Rlgl.EnableColorBlend();
-            if (run.premultiplied) glBlendFunc(GlSrcAlpha, GlOneMinusSrcAlpha);
         }
         if (scissor) Rlgl.DisableScissorTest();
         Rlgl.DisableTexture();
@@ -414,33 +431,62 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         glGetIntegerv(FramebufferBinding, &framebuffer);
         int* viewport = stackalloc int[4];
         glGetIntegerv(ViewportParameter, viewport);
-        Rlgl.EnableFramebuffer(rasterTarget.Id);
         Rlgl.Viewport(0, 0, RasterSize, RasterSize);
         Rlgl.DisableScissorTest();
         if (clearRasters)
         {
             Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.EnableFramebuffer(scratchTarget.Id);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableFramebuffer(rasterTarget.Id);
             Rlgl.ClearScreenBuffers();
             clearRasters = false;
         }
         if (jobCount > 0)
         {
+            int unit = 0;
+            var mvp = Raymath.MatrixOrtho(0, RasterSize, RasterSize, 0, 0, 1);
+            Rlgl.ActiveTextureSlot(0);
+            // The shapes' triangles, colour blended as usual but alpha kept as coverage: the scratch holds colour times alpha.
+            Rlgl.EnableFramebuffer(scratchTarget.Id);
             Prepare(RasterBuffer, jobCount);
             fixed (BatchVertex* p = jobs) Rlgl.UpdateVertexBuffer(buffers[RasterBuffer], p, jobCount * BatchVertex.Size, 0);
-            // Colour blended as usual, but alpha kept as coverage, so the texture holds colour times alpha.
             glBlendFuncSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha);
             Rlgl.EnableShader(shader);
-            Rlgl.SetUniformMatrix(mvpLocation, Raymath.MatrixOrtho(0, RasterSize, RasterSize, 0, 0, 1));
-            int unit = 0;
+            Rlgl.SetUniformMatrix(mvpLocation, mvp);
             Rlgl.SetUniform(samplerLocation, &unit, (int)ShaderUniformDataType.Int, 1);
             Rlgl.EnableVertexArray(arrays[RasterBuffer]);
-            Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(PlainTexture);
             Rlgl.DrawVertexArray(0, jobCount);
+            glBlendFunc(GlSrcAlpha, GlOneMinusSrcAlpha);
+
+            // Each new raster copied over with its alpha taken out, texel for texel, without blending.
+            const float texel = 1f / RasterSize;
+            var white = new RlColor(255, 255, 255, 255);
+            for (int i = 0; i < regionCount; i++)
+            {
+                var (x, y, w, h) = regions[i];
+                float u0 = x * texel, u1 = (x + w) * texel, v0 = 1f - y * texel, v1 = 1f - (y + h) * texel;
+                int at = i * 6;
+                jobs[at] = new BatchVertex { x = x, y = y, u = u0, v = v0, color = white };
+                jobs[at + 1] = new BatchVertex { x = x, y = y + h, u = u0, v = v1, color = white };
+                jobs[at + 2] = new BatchVertex { x = x + w, y = y + h, u = u1, v = v1, color = white };
+                jobs[at + 3] = jobs[at];
+                jobs[at + 4] = jobs[at + 2];
+                jobs[at + 5] = new BatchVertex { x = x + w, y = y, u = u1, v = v0, color = white };
+            }
+            Rlgl.EnableFramebuffer(rasterTarget.Id);
+            fixed (BatchVertex* p = jobs) Rlgl.UpdateVertexBuffer(buffers[RasterBuffer], p, regionCount * 6 * BatchVertex.Size, 0);
+            Rlgl.EnableShader(rasterShader);
+            Rlgl.SetUniformMatrix(rasterMvpLocation, mvp);
+            Rlgl.SetUniform(rasterSamplerLocation, &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.EnableTexture(scratchTarget.Texture.Id);
+            Rlgl.DisableColorBlend();
+            Rlgl.DrawVertexArray(0, regionCount * 6);
+            Rlgl.EnableColorBlend();
             Rlgl.DisableVertexArray();
             Rlgl.DisableShader();
-            glBlendFunc(GlSrcAlpha, GlOneMinusSrcAlpha);
-            jobCount = 0;
+            jobCount = regionCount = 0;
         }
         Rlgl.EnableFramebuffer((uint)framebuffer);
         Rlgl.Viewport(viewport[0], viewport[1], viewport[2], viewport[3]);
@@ -535,7 +581,9 @@ internal sealed unsafe partial class VertexBatch : IDisposable
             arrays[i] = 0;
         }
         if (rasterTarget.Id != 0) Raylib.UnloadRenderTexture(rasterTarget);
+        if (scratchTarget.Id != 0) Raylib.UnloadRenderTexture(scratchTarget);
         Rlgl.UnloadShaderProgram(shader);
+        Rlgl.UnloadShaderProgram(rasterShader);
         Rlgl.UnloadTexture(PlainTexture);
     }
 }
