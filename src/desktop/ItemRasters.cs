@@ -156,13 +156,14 @@ internal sealed class ItemRasters(VertexBatch batch)
 
     private void Quad(Rectangle r, Raster raster)
     {
-        const float texel = 1f / VertexBatch.RasterSize;
+        const float texel = 1f / VertexBatch.AtlasSize, row = 1f / VertexBatch.AtlasHeight;
         float x0 = MathF.Floor(r.X) + raster.offsetX, y0 = MathF.Floor(r.Y) + raster.offsetY;
         float x1 = x0 + raster.width, y1 = y0 + raster.height;
         float u0 = raster.x * texel, u1 = (raster.x + raster.width) * texel;
-        // The texture's rows run from its bottom up.
-        float v0 = 1f - raster.y * texel, v1 = 1f - (raster.y + raster.height) * texel;
-        batch.SetTexture(batch.RasterTexture);
+        // Its copy in the atlas lies bottom up (see VertexBatch.RasterTop).
+        float v0 = (VertexBatch.RasterTop + VertexBatch.RasterSize - raster.y) * row, v1 = (VertexBatch.RasterTop + VertexBatch.RasterSize - raster.y - raster.height) * row;
+        _ = batch.RasterTexture;
+        batch.SetTexture(0);
         var white = new RlColor(255, 255, 255, 255);
         int start = batch.Reserve(6);
         var v = batch.Vertices;

@@ -122,7 +122,7 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     /// </summary>
     public uint PlainTexture { get; private set; }
 
-    /// <summary>Rows the plain texture has now: <see cref="AtlasTop"/> until the atlas is first needed, then <see cref="AtlasSize"/>.</summary>
+    /// <summary>Rows the plain texture has now: <see cref="AtlasTop"/> until the atlas is first needed, then <see cref="AtlasHeight"/>.</summary>
     public int AtlasRows { get; private set; }
 
     /// <summary>Where the plain texture's fade starts (fully opaque) and ends (fully clear).</summary>
@@ -134,6 +134,13 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     /// rasterised into the rows between.
     /// </summary>
     public const int AtlasSize = 2048, AtlasTop = 2, GlyphTop = 1024;
+
+    /// <summary>
+    /// The atlas's height in texels: below the square of icons and letters lie, from
+    /// <see cref="RasterTop"/>, copies of the item rasters (see <see cref="AddRaster"/>), so they too
+    /// are drawn without a change of texture.
+    /// </summary>
+    public const int AtlasHeight = 2 * AtlasSize, RasterTop = AtlasSize;
 
     public VertexBatch()
     {
@@ -154,13 +161,13 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     /// </summary>
     private void EnsureAtlas()
     {
-        if (AtlasRows == AtlasSize) return;
-        uint old = PlainTexture, grown = LoadRamp(AtlasSize);
+        if (AtlasRows == AtlasHeight) return;
+        uint old = PlainTexture, grown = LoadRamp(AtlasHeight);
         for (int i = 0; i < runCount; i++)
             if (runs[i].texture == old) runs[i].texture = grown;
         if (texture == old) texture = grown;
         PlainTexture = grown;
-        AtlasRows = AtlasSize;
+        AtlasRows = AtlasHeight;
         Rlgl.UnloadTexture(old);
     }
 
@@ -215,7 +222,8 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     }
 
     /// <summary>
-    /// The texture item rasters are kept in, made on first use. Its texel (x, y) from the top left lies at texture coordinates (x, 1 - y) / <see cref="RasterSize"/>.
+    /// The texture item rasters are made in, made on first use; each is then copied into the
+    /// atlas, where the raster at (x, y) from the top left of this one is drawn from.
     /// </summary>
     public uint RasterTexture
     {
@@ -486,6 +494,17 @@ internal sealed unsafe partial class VertexBatch : IDisposable
             Rlgl.EnableColorBlend();
             Rlgl.DisableVertexArray();
             Rlgl.DisableShader();
+            // And into the atlas: a texture a framebuffer draws into is slow to sample from in a
+            // software GL, and the atlas needs no change of texture. Rows are copied bottom up, so
+            // texture row RasterTop + r holds the raster target's row r.
+            EnsureAtlas();
+            Rlgl.EnableTexture(PlainTexture);
+            for (int i = 0; i < regionCount; i++)
+            {
+                var (x, y, w, h) = regions[i];
+                glCopyTexSubImage2D(Texture2D, 0, x, RasterTop + RasterSize - y - h, x, RasterSize - y - h, w, h);
+            }
+            Rlgl.DisableTexture();
             jobCount = regionCount = 0;
         }
         Rlgl.EnableFramebuffer((uint)framebuffer);

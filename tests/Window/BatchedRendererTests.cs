@@ -451,7 +451,7 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
             host.Step();
             var drawn = renderer.Render(host, drawer);
             var expected = renderer.Render(host, ready);
-            Assert.Equal(VertexBatch.AtlasSize, drawer.AtlasRows);
+            Assert.Equal(VertexBatch.AtlasHeight, drawer.AtlasRows);
             Assert.Equal(ready.LastFrame, drawer.LastFrame);
             int differing = 0;
             for (int y = 0; y < expected.height; y++)
