@@ -24,6 +24,7 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly ShapePainter shapes;
     private readonly IconPainter icons;
     private readonly SharedGlyphs glyphs;
+    private readonly ItemRasters rasters;
     private readonly GameFonts fonts;
     private readonly TextureCache textures;
     private readonly List<Rectangle> clips = new(16);
@@ -73,6 +74,7 @@ internal sealed class DrawListRenderer : IDisposable
         shapes = new ShapePainter(batch);
         icons = new IconPainter(batch);
         glyphs = new SharedGlyphs(batch);
+        rasters = new ItemRasters(batch);
     }
 
     private bool skipCoveredFringes = true;
@@ -137,6 +139,24 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether bevelled and outlined boxes and circles are drawn from rasters made of their
+    /// triangles (on unless a test compares with the triangles). Changing it draws the next frame whole.
+    /// </summary>
+    public bool ItemsFromRasters
+    {
+        get => rasters.On;
+        set
+        {
+            if (value == rasters.On) return;
+            rasters.On = value;
+            previousItems = -1;
+        }
+    }
+
+    /// <summary>Item rasters made so far.</summary>
+    public int ItemRasterCount => rasters.Count;
+
     /// <summary>Icons rasterised into the atlas so far.</summary>
     public int IconRasters => icons.Rasterised;
 
@@ -163,6 +183,7 @@ internal sealed class DrawListRenderer : IDisposable
         int from = Unchanged(list, camera, background);
         // The frame before may have drawn from rasters that are gone.
         if (icons.BeginFrame()) from = 0;
+        if (rasters.BeginFrame()) from = 0;
         // An item whose neighbours changed is drawn again even when it did not change itself.
         if (skipCoveredFringes) from = Math.Min(from, cover.Find(list.Items, map));
         int unchanged = from;
@@ -308,7 +329,14 @@ internal sealed class DrawListRenderer : IDisposable
         else
         {
             var outline = sprite.outline.WithAlpha(sprite.outline.a * item.color.a);
-            shapes.Draw(r, shape, item.color, outline, sprite.outlineWidth * pixelsPerLocal, sprite.bevel, corner, coveredEdges);
+            float outlinePixels = sprite.outlineWidth * pixelsPerLocal;
+            var (fillColour, outlineColour) = (ShapePainter.ToRl(item.color), ShapePainter.ToRl(outline));
+            // A panel or button drawn before comes from its raster; one drawn now for the first time may get one.
+            bool raster = !partial && ItemRasters.Suits(sprite, shape, fillColour, r, fill);
+            if (raster && rasters.Draw(r, shape, fillColour, outlineColour, outlinePixels, sprite.bevel, corner)) return;
+            int painted = batch.VertexCount;
+            shapes.Draw(r, shape, item.color, outline, outlinePixels, sprite.bevel, corner, coveredEdges);
+            if (raster) rasters.Offer(r, shape, fillColour, outlineColour, outlinePixels, sprite.bevel, corner, painted, batch.VertexCount);
         }
 
         if (clipped) PopClip();

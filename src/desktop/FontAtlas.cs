@@ -77,7 +77,7 @@ internal sealed unsafe class FontAtlas
         {
             batch.SetTexture(batch.PlainTexture);
             (left, top) = (at.x, at.y);
-            textureWidth = textureHeight = VertexBatch.AtlasSize;
+            (textureWidth, textureHeight) = (VertexBatch.AtlasSize, VertexBatch.AtlasHeight);
         }
         else batch.SetTexture(font.Texture.Id);
         var bytes = line.AsSpan(0, line.Length - 1);

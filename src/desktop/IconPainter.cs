@@ -116,9 +116,9 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
             madeBefore[slot] = lastMade[slot];
             lastMade[slot] = (frame, key.side);
         }
-        const float texel = 1f / VertexBatch.AtlasSize;
+        const float texel = 1f / VertexBatch.AtlasSize, row = 1f / VertexBatch.AtlasHeight;
         float x0 = left + raster.offsetX, y0 = top + raster.offsetY, x1 = x0 + raster.width, y1 = y0 + raster.height;
-        float u0 = raster.x * texel, v0 = raster.y * texel, u1 = (raster.x + raster.width) * texel, v1 = (raster.y + raster.height) * texel;
+        float u0 = raster.x * texel, v0 = raster.y * row, u1 = (raster.x + raster.width) * texel, v1 = (raster.y + raster.height) * row;
         int start = batch.Reserve(6);
         var v = batch.Vertices;
         v[start] = new BatchVertex { x = x0, y = y0, u = u0, v = v0, color = c };

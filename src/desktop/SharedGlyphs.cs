@@ -22,7 +22,7 @@ internal sealed unsafe class SharedGlyphs(VertexBatch batch)
     public (int x, int y)? Find(FontAtlas atlas)
     {
         // A screen of letters alone (the splash) keeps to the fonts' textures and never makes the whole atlas.
-        if (!On || batch.AtlasRows < VertexBatch.AtlasSize) return null;
+        if (!On || batch.AtlasRows < VertexBatch.AtlasHeight) return null;
         if (!copies.TryGetValue(atlas, out var at)) copies[atlas] = at = Copy(atlas.font.Texture);
         return at;
     }
@@ -30,14 +30,14 @@ internal sealed unsafe class SharedGlyphs(VertexBatch batch)
     private (int x, int y)? Copy(Texture2D texture)
     {
         int width = texture.Width, height = texture.Height;
-        if (texture.Id == 0 || width > VertexBatch.AtlasSize || height > VertexBatch.AtlasSize - VertexBatch.GlyphTop) return null;
+        if (texture.Id == 0 || width > VertexBatch.AtlasSize || height > VertexBatch.RasterTop - VertexBatch.GlyphTop) return null;
         if (shelfX + width > VertexBatch.AtlasSize)
         {
             shelfX = 0;
             shelfY += shelfHeight;
             shelfHeight = 0;
         }
-        if (shelfY + height > VertexBatch.AtlasSize) return null;
+        if (shelfY + height > VertexBatch.RasterTop) return null;
         var image = Raylib.LoadImageFromTexture(texture);
         if (image.Data == null) return null;
         // Grey and alpha become white with that alpha, as GL samples the font's own texture.

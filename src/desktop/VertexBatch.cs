@@ -56,6 +56,21 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         }
         """;
 
+    /// <summary>Copies a raster whose colours carry their alpha with the alpha taken out, so it blends as the shapes it was made of did.</summary>
+    private const string RasterFragmentShader =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            finalColor = vec4(texel.rgb / max(texel.a, 0.00001), texel.a) * fragColor;
+        }
+        """;
+
     private struct Run
     {
         public int start, count;
@@ -70,10 +85,24 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     private Run[] runs = new Run[64], previousRuns = new Run[64];
     private int vertexCount, runCount, previousVertexCount, previousRunCount;
 
-    private readonly uint shader;
-    private readonly int mvpLocation, samplerLocation;
-    private readonly uint[] arrays = new uint[2], buffers = new uint[2];
-    private readonly int[] capacities = new int[2];
+    private readonly uint shader, rasterShader;
+    private readonly int mvpLocation, samplerLocation, rasterMvpLocation, rasterSamplerLocation;
+    // Two buffers take turns for the frames; the third carries the rasters to be made.
+    private readonly uint[] arrays = new uint[3], buffers = new uint[3];
+    private readonly int[] capacities = new int[3];
+    private const int RasterBuffer = 2;
+
+    private BatchVertex[] jobs = new BatchVertex[4096];
+    private int jobCount, regionCount;
+    private (int x, int y, int width, int height)[] regions = new (int, int, int, int)[64];
+    // Rasters are drawn first into the scratch target, whose colours then carry their alpha, and
+    // copied from there with the alpha taken out, so they are drawn later as any picture is.
+    private RenderTexture2D rasterTarget, scratchTarget;
+    private bool clearRasters;
+
+    /// <summary>Side in texels of the texture that item rasters are made in (see <see cref="AddRaster"/>).</summary>
+    public const int RasterSize = 2048;
+
     private int turn;
 
     private uint texture;
@@ -93,7 +122,7 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     /// </summary>
     public uint PlainTexture { get; private set; }
 
-    /// <summary>Rows the plain texture has now: <see cref="AtlasTop"/> until the atlas is first needed, then <see cref="AtlasSize"/>.</summary>
+    /// <summary>Rows the plain texture has now: <see cref="AtlasTop"/> until the atlas is first needed, then <see cref="AtlasHeight"/>.</summary>
     public int AtlasRows { get; private set; }
 
     /// <summary>Where the plain texture's fade starts (fully opaque) and ends (fully clear).</summary>
@@ -106,11 +135,21 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     /// </summary>
     public const int AtlasSize = 2048, AtlasTop = 2, GlyphTop = 1024;
 
+    /// <summary>
+    /// The atlas's height in texels: below the square of icons and letters lie, from
+    /// <see cref="RasterTop"/>, copies of the item rasters (see <see cref="AddRaster"/>), so they too
+    /// are drawn without a change of texture.
+    /// </summary>
+    public const int AtlasHeight = 2 * AtlasSize, RasterTop = AtlasSize;
+
     public VertexBatch()
     {
         shader = LoadShader(VertexShader, FragmentShader);
         mvpLocation = Uniform(shader, "mvp");
         samplerLocation = Uniform(shader, "texture0");
+        rasterShader = LoadShader(VertexShader, RasterFragmentShader);
+        rasterMvpLocation = Uniform(rasterShader, "mvp");
+        rasterSamplerLocation = Uniform(rasterShader, "texture0");
         PlainTexture = LoadRamp(AtlasTop);
         AtlasRows = AtlasTop;
     }
@@ -122,13 +161,13 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     /// </summary>
     private void EnsureAtlas()
     {
-        if (AtlasRows == AtlasSize) return;
-        uint old = PlainTexture, grown = LoadRamp(AtlasSize);
+        if (AtlasRows == AtlasHeight) return;
+        uint old = PlainTexture, grown = LoadRamp(AtlasHeight);
         for (int i = 0; i < runCount; i++)
             if (runs[i].texture == old) runs[i].texture = grown;
         if (texture == old) texture = grown;
         PlainTexture = grown;
-        AtlasRows = AtlasSize;
+        AtlasRows = AtlasHeight;
         Rlgl.UnloadTexture(old);
     }
 
@@ -181,6 +220,56 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         texture = PlainTexture;
         clipped = false;
     }
+
+    /// <summary>
+    /// The texture item rasters are made in, made on first use; each is then copied into the
+    /// atlas, where the raster at (x, y) from the top left of this one is drawn from.
+    /// </summary>
+    public uint RasterTexture
+    {
+        get
+        {
+            if (rasterTarget.Id == 0)
+            {
+                // Making it binds the window's framebuffer: the target drawn into is bound again after.
+                int framebuffer;
+                glGetIntegerv(FramebufferBinding, &framebuffer);
+                rasterTarget = Raylib.LoadRenderTexture(RasterSize, RasterSize);
+                scratchTarget = Raylib.LoadRenderTexture(RasterSize, RasterSize);
+                Rlgl.EnableFramebuffer((uint)framebuffer);
+                Rlgl.TextureParameters(rasterTarget.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+                Rlgl.TextureParameters(rasterTarget.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+                clearRasters = true;
+            }
+            return rasterTarget.Texture.Id;
+        }
+    }
+
+    /// <summary>Empties the raster texture before the next rasters are made in it.</summary>
+    public void ClearRasters() => clearRasters = true;
+
+    /// <summary>
+    /// Makes a raster at the end of this frame: the vertices [<paramref name="from"/>, <paramref name="to"/>)
+    /// of this frame, moved by (dx, dy), are drawn into the raster texture (untextured shapes
+    /// only), with their colours multiplied by their alpha there so the raster blends as they did.
+    /// </summary>
+    public void AddRaster(int from, int to, float dx, float dy, int x, int y, int width, int height)
+    {
+        int count = to - from;
+        if (count <= 0) return;
+        if (regionCount == regions.Length) Array.Resize(ref regions, regions.Length * 2);
+        regions[regionCount++] = (x, y, width, height);
+        if (jobCount + count > jobs.Length) Array.Resize(ref jobs, Math.Max(jobs.Length * 2, jobCount + count));
+        for (int i = 0; i < count; i++)
+        {
+            var v = vertices[from + i];
+            v.x += dx;
+            v.y += dy;
+            jobs[jobCount + i] = v;
+        }
+        jobCount += count;
+    }
+
 
     public void SetTexture(uint id)
     {
@@ -282,6 +371,7 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         if (vertexCount == 0) return;
         // Anything raylib itself still holds goes first, as it was drawn first.
         Rlgl.DrawRenderBatchActive();
+        if (jobCount > 0 || clearRasters) MakeRasters();
         turn ^= 1;
         Prepare(turn, vertexCount);
         fixed (BatchVertex* p = vertices) Rlgl.UpdateVertexBuffer(buffers[turn], p, vertexCount * BatchVertex.Size, 0);
@@ -331,6 +421,103 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }
+
+    private const int FramebufferBinding = 0x8CA6, ViewportParameter = 0x0BA2;
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303;
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glGetIntegerv(int name, int* values);
+
+    /// <summary>
+    /// Draws the rasters asked for this frame into the raster texture and goes back to the
+    /// target drawn into, its viewport and blending as they were.
+    /// </summary>
+    private void MakeRasters()
+    {
+        _ = RasterTexture;
+        int framebuffer;
+        glGetIntegerv(FramebufferBinding, &framebuffer);
+        int* viewport = stackalloc int[4];
+        glGetIntegerv(ViewportParameter, viewport);
+        Rlgl.Viewport(0, 0, RasterSize, RasterSize);
+        Rlgl.DisableScissorTest();
+        if (clearRasters)
+        {
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.EnableFramebuffer(scratchTarget.Id);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableFramebuffer(rasterTarget.Id);
+            Rlgl.ClearScreenBuffers();
+            clearRasters = false;
+        }
+        if (jobCount > 0)
+        {
+            int unit = 0;
+            var mvp = Raymath.MatrixOrtho(0, RasterSize, RasterSize, 0, 0, 1);
+            Rlgl.ActiveTextureSlot(0);
+            // The shapes' triangles, colour blended as usual but alpha kept as coverage: the scratch holds colour times alpha.
+            Rlgl.EnableFramebuffer(scratchTarget.Id);
+            Prepare(RasterBuffer, jobCount);
+            fixed (BatchVertex* p = jobs) Rlgl.UpdateVertexBuffer(buffers[RasterBuffer], p, jobCount * BatchVertex.Size, 0);
+            glBlendFuncSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha);
+            Rlgl.EnableShader(shader);
+            Rlgl.SetUniformMatrix(mvpLocation, mvp);
+            Rlgl.SetUniform(samplerLocation, &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.EnableVertexArray(arrays[RasterBuffer]);
+            Rlgl.EnableTexture(PlainTexture);
+            Rlgl.DrawVertexArray(0, jobCount);
+            glBlendFunc(GlSrcAlpha, GlOneMinusSrcAlpha);
+
+            // Each new raster copied over with its alpha taken out, texel for texel, without blending.
+            const float texel = 1f / RasterSize;
+            var white = new RlColor(255, 255, 255, 255);
+            for (int i = 0; i < regionCount; i++)
+            {
+                var (x, y, w, h) = regions[i];
+                float u0 = x * texel, u1 = (x + w) * texel, v0 = 1f - y * texel, v1 = 1f - (y + h) * texel;
+                int at = i * 6;
+                jobs[at] = new BatchVertex { x = x, y = y, u = u0, v = v0, color = white };
+                jobs[at + 1] = new BatchVertex { x = x, y = y + h, u = u0, v = v1, color = white };
+                jobs[at + 2] = new BatchVertex { x = x + w, y = y + h, u = u1, v = v1, color = white };
+                jobs[at + 3] = jobs[at];
+                jobs[at + 4] = jobs[at + 2];
+                jobs[at + 5] = new BatchVertex { x = x + w, y = y, u = u1, v = v0, color = white };
+            }
+            Rlgl.EnableFramebuffer(rasterTarget.Id);
+            fixed (BatchVertex* p = jobs) Rlgl.UpdateVertexBuffer(buffers[RasterBuffer], p, regionCount * 6 * BatchVertex.Size, 0);
+            Rlgl.EnableShader(rasterShader);
+            Rlgl.SetUniformMatrix(rasterMvpLocation, mvp);
+            Rlgl.SetUniform(rasterSamplerLocation, &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.EnableTexture(scratchTarget.Texture.Id);
+            Rlgl.DisableColorBlend();
+            Rlgl.DrawVertexArray(0, regionCount * 6);
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+            // And into the atlas: a texture a framebuffer draws into is slow to sample from in a
+            // software GL, and the atlas needs no change of texture. Rows are copied bottom up, so
+            // texture row RasterTop + r holds the raster target's row r.
+            EnsureAtlas();
+            Rlgl.EnableTexture(PlainTexture);
+            for (int i = 0; i < regionCount; i++)
+            {
+                var (x, y, w, h) = regions[i];
+                glCopyTexSubImage2D(Texture2D, 0, x, RasterTop + RasterSize - y - h, x, RasterSize - y - h, w, h);
+            }
+            Rlgl.DisableTexture();
+            jobCount = regionCount = 0;
+        }
+        Rlgl.EnableFramebuffer((uint)framebuffer);
+        Rlgl.Viewport(viewport[0], viewport[1], viewport[2], viewport[3]);
+    }
+
+    // Blending is set straight through GL: raylib's own setting first flushes its batch, which
+    // unbinds the vertex array and shader this batch draws with. raylib's blending is left as it was.
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBlendFunc(int source, int destination);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBlendFuncSeparate(int sourceRgb, int destinationRgb, int sourceAlpha, int destinationAlpha);
 
     /// <summary>A texture of the target's size for <see cref="End"/> to copy into, read texel for texel; 0 when GL has no room.</summary>
     public static uint LoadCopyTexture(int width, int height)
@@ -412,7 +599,10 @@ internal sealed unsafe partial class VertexBatch : IDisposable
             Rlgl.UnloadVertexArray(arrays[i]);
             arrays[i] = 0;
         }
+        if (rasterTarget.Id != 0) Raylib.UnloadRenderTexture(rasterTarget);
+        if (scratchTarget.Id != 0) Raylib.UnloadRenderTexture(scratchTarget);
         Rlgl.UnloadShaderProgram(shader);
+        Rlgl.UnloadShaderProgram(rasterShader);
         Rlgl.UnloadTexture(PlainTexture);
     }
 }

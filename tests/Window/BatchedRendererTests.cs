@@ -395,6 +395,7 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     {
         using var painted = renderer.NewRenderer();
         painted.IconsFromAtlas = false;
+        painted.ItemsFromRasters = false;
         var image = Box(new Vector2(0.0137f, -0.0071f), Vector2.One, new Color(0.9f, 0.9f, 0.85f));
         foreach (var (size, alpha) in new[] { (0.093f, 1f), (0.36f, 1f), (1.21f, 0.6f) })
         {
@@ -450,7 +451,7 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
             host.Step();
             var drawn = renderer.Render(host, drawer);
             var expected = renderer.Render(host, ready);
-            Assert.Equal(VertexBatch.AtlasSize, drawer.AtlasRows);
+            Assert.Equal(VertexBatch.AtlasHeight, drawer.AtlasRows);
             Assert.Equal(ready.LastFrame, drawer.LastFrame);
             int differing = 0;
             for (int y = 0; y < expected.height; y++)
@@ -472,6 +473,8 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         {
             image.sprite = sprite;
             using var drawer = renderer.NewRenderer();
+            // The atlas alone: a circle it refuses is painted, not handed to the item rasters.
+            drawer.ItemsFromRasters = false;
             // A dialog's opening: a little larger in each of sixteen frames, then still.
             for (int frame = 0; frame < 20; frame++)
             {
@@ -693,6 +696,65 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
             for (int x = 0; x < expected.width; x++)
                 if (!drawn[x, y].Equals(expected[x, y])) differing++;
         Assert.True(differing == 0, $"{differing} pixels differ from the letters drawn from the fonts' own textures.");
+        foreach (var go in made) GameObject.Destroy(go);
+        host.Step();
+    }
+
+    [WindowFact]
+    public void RoundedBoxesAndCirclesFromTheirRastersLookAsTheirTrianglesDoAndWhatFollowsThemIsDrawn()
+    {
+        // The parts of a lock on a gliding page: rounded bodies and circles off the pixel grid, then a box drawn over the last.
+        var made = new List<GameObject>();
+        var rounded = new Sprite("body", SpriteShape.RoundedRectangle) { cornerRadius = 0.05f };
+        var bevelled = new Sprite("button", SpriteShape.RoundedRectangle) { cornerRadius = 0.06f, bevel = 0.6f, outline = new Color(0.1f, 0.1f, 0.1f), outlineWidth = 0.02f };
+        var circle = new Sprite("shackle", SpriteShape.Circle);
+        for (int i = 0; i < 9; i++)
+        {
+            var part = Box(new Vector2(-0.75f + 0.19f * i + 0.0137f * i, 0.3f - 0.0071f * i), new Vector2(0.17f, 0.15f + 0.01f * (i % 3)),
+                new Color(0.6f, 0.65f + 0.02f * (i % 2), 0.7f));
+            part.sprite = (i % 3) switch { 0 => rounded, 1 => bevelled, _ => circle };
+            made.Add(part.gameObject);
+        }
+        var over = Box(new Vector2(0.4f, 0.3f), new Vector2(0.3f, 0.3f), new Color(1, 0, 0));
+        made.Add(over.gameObject);
+        using var triangles = renderer.NewRenderer();
+        triangles.ItemsFromRasters = false;
+        using var drawer = renderer.NewRenderer();
+        for (int frame = 0; frame < 2; frame++)
+        {
+            // The second frame moves everything by a pixel and a bit: the rasters are used again where the place within a pixel is the same.
+            foreach (var go in made) go.transform.position += new Vector3(0.01f * frame, 0, 0);
+            host.Step();
+            var expected = renderer.Render(host, triangles);
+            var drawn = renderer.Render(host, drawer);
+            Assert.True(drawer.LastFrame.vertices * 4 < triangles.LastFrame.vertices,
+                $"Frame {frame}: {drawer.LastFrame.vertices} vertices from rasters, {triangles.LastFrame.vertices} as triangles.");
+            int worst = 0;
+            for (int y = 0; y < expected.height; y++)
+                for (int x = 0; x < expected.width; x++)
+                {
+                    var (a, b) = (drawn[x, y], expected[x, y]);
+                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                }
+            // Colour times alpha kept in eight bits: no pixel may be off by more than 2 %.
+            Assert.True(worst <= 5, $"Frame {frame}: a pixel differs by {worst} levels from the triangles.");
+            AssertAt(drawn, 140, 70, new Color(1, 0, 0), "The box drawn after the rasters");
+        }
+        Assert.True(drawer.ItemRasterCount >= 3, $"{drawer.ItemRasterCount} rasters were made.");
+
+        // A box growing in every frame, as a dialog's panel does while it opens, keeps its triangles after two rasters.
+        foreach (var go in made) go.SetActive(false);
+        var panel = made[1].GetComponent<Image>()!;
+        panel.gameObject.SetActive(true);
+        int before = drawer.ItemRasterCount;
+        for (int frame = 0; frame < 10; frame++)
+        {
+            panel.rectTransform.sizeDelta = new Vector2(0.3f + 0.02f * frame, 0.2f + 0.02f * frame);
+            host.Step();
+            renderer.Render(host, drawer);
+        }
+        Assert.True(drawer.ItemRasterCount - before <= 2, $"{drawer.ItemRasterCount - before} rasters were made of a growing panel.");
+        Assert.True(drawer.LastFrame.vertices > 6, "The growing panel was drawn from a raster in its last frame.");
         foreach (var go in made) GameObject.Destroy(go);
         host.Step();
     }
