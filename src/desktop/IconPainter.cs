@@ -34,14 +34,9 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
 
     private readonly Dictionary<Key, Raster> rasters = new();
 
-    // The frames and sizes of the last two rasters made of each icon (the disc first), and the
-    // size last wanted without one, so an icon that grows or shrinks frame after frame (in a
-    // dialog's opening) is cut into triangles rather than rasterised anew in every frame and
-    // filling the atlas, until it keeps one size for two frames.
-    private const int SettleFrames = 8;
-    private static readonly int Slots = Enum.GetValues<Icon>().Length + 1;
-    private readonly (int frame, int side)[] lastMade = new (int, int)[Slots], madeBefore = new (int, int)[Slots], wanted = new (int, int)[Slots];
-    private int frame = SettleFrames * 2;
+    // What was made of each icon lately (the disc first), so one changing size frame after frame keeps its triangles.
+    private readonly SizeHistory[] made = new SizeHistory[Enum.GetValues<Icon>().Length + 1];
+    private int frame = SizeHistory.FirstFrame;
     private int shelfX, shelfY = VertexBatch.AtlasTop, shelfHeight;
     private bool overflowed;
     private byte[] texels = new byte[64 * 64 * 4];
@@ -110,11 +105,10 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
         var key = new Key(icon, (int)MathF.Round(side * SizeSteps), (int)MathF.Round((x - left) * SubPixel), (int)MathF.Round((y - top) * SubPixel));
         if (!rasters.TryGetValue(key, out var raster))
         {
-            if (overflowed || Resizing(key) || !Rasterise(key, out raster)) return false;
+            ref var history = ref made[Slot(key.icon)];
+            if (overflowed || history.Changing(frame, key.side) || !Rasterise(key, out raster)) return false;
             rasters[key] = raster;
-            int slot = Slot(key.icon);
-            madeBefore[slot] = lastMade[slot];
-            lastMade[slot] = (frame, key.side);
+            history.Made(frame, key.side);
         }
         const float texel = 1f / VertexBatch.AtlasSize, row = 1f / VertexBatch.AtlasHeight;
         float x0 = left + raster.offsetX, y0 = top + raster.offsetY, x1 = x0 + raster.width, y1 = y0 + raster.height;
@@ -131,22 +125,6 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
     }
 
     private static int Slot(Icon icon) => icon == Disc ? 0 : (int)icon + 1;
-
-    /// <summary>
-    /// Whether this icon is changing size: its last two rasters, of two sizes, were made in the
-    /// last few frames, and the size now wanted was not wanted in the frame before.
-    /// </summary>
-    private bool Resizing(Key key)
-    {
-        int slot = Slot(key.icon);
-        var (last, before) = (lastMade[slot], madeBefore[slot]);
-        // A size refused in the last few frames keeps it counted as changing.
-        int seen = Math.Max(last.frame, wanted[slot].frame);
-        if (frame - seen > SettleFrames || last.frame - before.frame > SettleFrames || last.side == before.side) return false;
-        if (wanted[slot] == (frame - 1, key.side)) return false;
-        wanted[slot] = (frame, key.side);
-        return true;
-    }
 
     /// <summary>
     /// Cuts the icon into its triangles at the key's size and place within a pixel and fills the

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessel.Platform;
 using RlColor = Raylib_cs.Color;
@@ -15,7 +16,7 @@ namespace Tessel.Desktop;
 /// </summary>
 internal sealed class ItemRasters(VertexBatch batch)
 {
-    private const int SubPixel = 32, SizeSteps = 16, Margin = 2, SettleFrames = 8;
+    private const int SubPixel = 32, SizeSteps = 16, Margin = 2;
 
     /// <summary>Shapes drawn from fewer vertices than this cost less than a raster: they keep their triangles.</summary>
     public const int MinVertices = 60;
@@ -32,8 +33,8 @@ internal sealed class ItemRasters(VertexBatch batch)
     private readonly record struct Raster(int x, int y, int width, int height, int offsetX, int offsetY, bool worth);
 
     private readonly Dictionary<Key, Raster> rasters = new();
-    private readonly Dictionary<Style, (int frame, int size, int before, int sizeBefore, int wantedFrame, int wantedSize)> made = new();
-    private int shelfX, shelfY, shelfHeight, frame = 2 * SettleFrames;
+    private readonly Dictionary<Style, SizeHistory> made = new();
+    private int shelfX, shelfY, shelfHeight, frame = SizeHistory.FirstFrame;
     private bool full;
 
     public bool On { get; set; } = true;
@@ -93,12 +94,8 @@ internal sealed class ItemRasters(VertexBatch batch)
             return;
         }
         int size = key.width * 65536 + key.height;
-        made.TryGetValue(key.style, out var history);
-        if (Resizing(ref history, size))
-        {
-            made[key.style] = history;
-            return;
-        }
+        ref var history = ref CollectionsMarshal.GetValueRefOrAddDefault(made, key.style, out _);
+        if (history.Changing(frame, size)) return;
         var v = batch.Vertices;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = from; i < to; i++)
@@ -113,24 +110,9 @@ internal sealed class ItemRasters(VertexBatch batch)
         batch.AddRaster(from, to, x - ox - left, y - oy - top, x, y, width, height);
         var raster = new Raster(x, y, width, height, ox, oy, true);
         rasters[key] = raster;
-        history = (frame, size, history.frame, history.size, history.wantedFrame, history.wantedSize);
-        made[key.style] = history;
+        history.Made(frame, size);
         batch.Trim(from);
         Quad(r, raster);
-    }
-
-    /// <summary>
-    /// Whether shapes of this style are changing size: the last two rasters, of two sizes, were
-    /// made within a few frames, and this size was not wanted in the frame before.
-    /// </summary>
-    private bool Resizing(ref (int frame, int size, int before, int sizeBefore, int wantedFrame, int wantedSize) h, int size)
-    {
-        int seen = Math.Max(h.frame, h.wantedFrame);
-        if (frame - seen > SettleFrames || h.frame - h.before > SettleFrames || h.size == h.sizeBefore) return false;
-        if (h.wantedFrame == frame - 1 && h.wantedSize == size) return false;
-        h.wantedFrame = frame;
-        h.wantedSize = size;
-        return true;
     }
 
     private bool Place(int width, int height, out int x, out int y)
