@@ -37,7 +37,8 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
     // What was made of each icon lately (the disc first), so one changing size frame after frame keeps its triangles.
     private readonly SizeHistory[] made = new SizeHistory[Enum.GetValues<Icon>().Length + 1];
     private int frame = SizeHistory.FirstFrame;
-    private int shelfX, shelfY = VertexBatch.AtlasTop, shelfHeight;
+    private Shelves shelves = new(VertexBatch.AtlasSize, VertexBatch.AtlasTop, VertexBatch.GlyphTop);
+    private int placeX, placeY;
     private bool overflowed;
     private byte[] texels = new byte[64 * 64 * 4];
     private readonly BatchVertex[] scratch = new BatchVertex[MaxVertices];
@@ -59,8 +60,7 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
         if (!overflowed) return false;
         overflowed = false;
         rasters.Clear();
-        shelfX = shelfHeight = 0;
-        shelfY = VertexBatch.AtlasTop;
+        shelves.Clear();
         return true;
     }
 
@@ -206,16 +206,9 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
     /// <summary>Finds room for a raster on the atlas's shelves and clears the texels to white, clear; false when it is full.</summary>
     private bool Place(int width, int height)
     {
-        if (width > VertexBatch.AtlasSize || height > VertexBatch.GlyphTop - VertexBatch.AtlasTop) return false;
-        if (shelfX + width > VertexBatch.AtlasSize)
+        if (!shelves.TryTake(width, height, out placeX, out placeY))
         {
-            shelfX = 0;
-            shelfY += shelfHeight;
-            shelfHeight = 0;
-        }
-        if (shelfY + height > VertexBatch.GlyphTop)
-        {
-            overflowed = true;
+            overflowed = shelves.Fits(width, height);
             return false;
         }
         int size = width * height * 4;
@@ -228,11 +221,8 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
 
     private Raster Upload(int width, int height, int ox, int oy)
     {
-        fixed (byte* p = texels) batch.UploadToAtlas(shelfX, shelfY, width, height, p);
-        var raster = new Raster(shelfX, shelfY, width, height, ox, oy);
-        shelfX += width;
-        shelfHeight = Math.Max(shelfHeight, height);
-        return raster;
+        fixed (byte* p = texels) batch.UploadToAtlas(placeX, placeY, width, height, p);
+        return new Raster(placeX, placeY, width, height, ox, oy);
     }
 
     /// <summary>Marks opaque every texel whose centre lies inside the triangle (edges included).</summary>

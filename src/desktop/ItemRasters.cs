@@ -34,7 +34,8 @@ internal sealed class ItemRasters(VertexBatch batch)
 
     private readonly Dictionary<Key, Raster> rasters = new();
     private readonly Dictionary<Style, SizeHistory> made = new();
-    private int shelfX, shelfY, shelfHeight, frame = SizeHistory.FirstFrame;
+    private Shelves shelves = new(VertexBatch.RasterSize, 0, VertexBatch.RasterSize);
+    private int frame = SizeHistory.FirstFrame;
     private bool full;
 
     public bool On { get; set; } = true;
@@ -49,7 +50,7 @@ internal sealed class ItemRasters(VertexBatch batch)
         if (!full) return false;
         full = false;
         rasters.Clear();
-        shelfX = shelfY = shelfHeight = 0;
+        shelves.Clear();
         batch.ClearRasters();
         return true;
     }
@@ -117,23 +118,9 @@ internal sealed class ItemRasters(VertexBatch batch)
 
     private bool Place(int width, int height, out int x, out int y)
     {
-        x = y = 0;
-        if (width > VertexBatch.RasterSize || height > VertexBatch.RasterSize) return false;
-        if (shelfX + width > VertexBatch.RasterSize)
-        {
-            shelfX = 0;
-            shelfY += shelfHeight;
-            shelfHeight = 0;
-        }
-        if (shelfY + height > VertexBatch.RasterSize)
-        {
-            full = true;
-            return false;
-        }
-        (x, y) = (shelfX, shelfY);
-        shelfX += width;
-        shelfHeight = Math.Max(shelfHeight, height);
-        return true;
+        if (shelves.TryTake(width, height, out x, out y)) return true;
+        full = shelves.Fits(width, height);
+        return false;
     }
 
     private void Quad(Rectangle r, Raster raster)

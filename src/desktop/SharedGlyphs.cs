@@ -13,7 +13,7 @@ namespace Tessel.Desktop;
 internal sealed unsafe class SharedGlyphs(VertexBatch batch)
 {
     private readonly Dictionary<FontAtlas, (int x, int y)?> copies = new();
-    private int shelfX, shelfY = VertexBatch.GlyphTop, shelfHeight;
+    private Shelves shelves = new(VertexBatch.AtlasSize, VertexBatch.GlyphTop, VertexBatch.RasterTop);
 
     /// <summary>Whether atlases are copied (on unless a test compares with each font's own texture).</summary>
     public bool On { get; set; } = true;
@@ -30,25 +30,14 @@ internal sealed unsafe class SharedGlyphs(VertexBatch batch)
     private (int x, int y)? Copy(Texture2D texture)
     {
         int width = texture.Width, height = texture.Height;
-        if (texture.Id == 0 || width > VertexBatch.AtlasSize || height > VertexBatch.RasterTop - VertexBatch.GlyphTop) return null;
-        if (shelfX + width > VertexBatch.AtlasSize)
-        {
-            shelfX = 0;
-            shelfY += shelfHeight;
-            shelfHeight = 0;
-        }
-        if (shelfY + height > VertexBatch.RasterTop) return null;
+        if (texture.Id == 0 || !shelves.TryTake(width, height, out int x, out int y)) return null;
         var image = Raylib.LoadImageFromTexture(texture);
         if (image.Data == null) return null;
         // Grey and alpha become white with that alpha, as GL samples the font's own texture.
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         bool whole = image.Width == width && image.Height == height;
-        if (whole) batch.UploadToAtlas(shelfX, shelfY, width, height, (byte*)image.Data);
+        if (whole) batch.UploadToAtlas(x, y, width, height, (byte*)image.Data);
         Raylib.UnloadImage(image);
-        if (!whole) return null;
-        var at = (shelfX, shelfY);
-        shelfX += width;
-        shelfHeight = Math.Max(shelfHeight, height);
-        return at;
+        return whole ? (x, y) : null;
     }
 }
