@@ -10,9 +10,8 @@ namespace Tessel.Desktop;
 /// one quad each: a rounded box or a circle with its smoothed edge is two hundred vertices or
 /// more, and a page of locked levels gliding by draws three of them for each lock in every frame. A raster is made by the GPU from the shape's
 /// own triangles, for its size, colours and place within a pixel (in steps of a 32nd), so the
-/// quad shows what the triangles showed. A raster is made only of a size the shape was also
-/// drawn at in the frame before, so one that changes size frame after frame (a dialog opening)
-/// keeps its triangles. When the texture is full it is emptied and
+/// quad shows what the triangles showed. A shape that changes size frame after frame (a dialog
+/// opening) keeps its triangles until it settles. When the texture is full it is emptied and
 /// filled again with what is drawn.
 /// </summary>
 internal sealed class ItemRasters(VertexBatch batch)
@@ -34,9 +33,9 @@ internal sealed class ItemRasters(VertexBatch batch)
     private readonly record struct Raster(int x, int y, int width, int height, int offsetX, int offsetY, bool worth);
 
     private readonly Dictionary<Key, Raster> rasters = new();
-    private readonly Dictionary<Style, SizesSeen> sizes = new();
+    private readonly Dictionary<Style, SizeHistory> made = new();
     private Shelves shelves = new(VertexBatch.RasterSize, 0, VertexBatch.RasterSize);
-    private int frame;
+    private int frame = SizeHistory.FirstFrame;
     private bool full;
 
     public bool On { get; set; } = true;
@@ -82,7 +81,7 @@ internal sealed class ItemRasters(VertexBatch batch)
 
     /// <summary>
     /// After the shape was painted as vertices [<paramref name="from"/>, <paramref name="to"/>) of
-    /// this frame: makes its raster when it is worth one and was drawn at this size in the frame before too, and
+    /// this frame: makes its raster when it is worth one and the shape is not changing size, and
     /// then puts its quad in the place of the vertices.
     /// </summary>
     public void Offer(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels, int from, int to)
@@ -96,7 +95,8 @@ internal sealed class ItemRasters(VertexBatch batch)
             return;
         }
         int size = key.width * 65536 + key.height;
-        if (!CollectionsMarshal.GetValueRefOrAddDefault(sizes, key.style, out _).Steady(frame, size)) return;
+        ref var history = ref CollectionsMarshal.GetValueRefOrAddDefault(made, key.style, out _);
+        if (history.Changing(frame, size)) return;
         var v = batch.Vertices;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = from; i < to; i++)
@@ -111,6 +111,7 @@ internal sealed class ItemRasters(VertexBatch batch)
         batch.AddRaster(from, to, x - ox - left, y - oy - top, x, y, width, height);
         var raster = new Raster(x, y, width, height, ox, oy, true);
         rasters[key] = raster;
+        history.Made(frame, size);
         batch.Trim(from);
         Quad(r, raster);
     }

@@ -720,16 +720,15 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         using var triangles = renderer.NewRenderer();
         triangles.ItemsFromRasters = false;
         using var drawer = renderer.NewRenderer();
-        for (int frame = 0; frame < 3; frame++)
+        for (int frame = 0; frame < 2; frame++)
         {
-            // Each frame moves everything on by a pixel: rasters are made from the second frame, of the sizes drawn in the first.
+            // The second frame moves everything by a pixel and a bit: the rasters are used again where the place within a pixel is the same.
             foreach (var go in made) go.transform.position += new Vector3(0.01f * frame, 0, 0);
             host.Step();
             var expected = renderer.Render(host, triangles);
             var drawn = renderer.Render(host, drawer);
-            if (frame > 0)
-                Assert.True(drawer.LastFrame.vertices * 4 < triangles.LastFrame.vertices,
-                    $"Frame {frame}: {drawer.LastFrame.vertices} vertices from rasters, {triangles.LastFrame.vertices} as triangles.");
+            Assert.True(drawer.LastFrame.vertices * 4 < triangles.LastFrame.vertices,
+                $"Frame {frame}: {drawer.LastFrame.vertices} vertices from rasters, {triangles.LastFrame.vertices} as triangles.");
             int worst = 0;
             for (int y = 0; y < expected.height; y++)
                 for (int x = 0; x < expected.width; x++)
@@ -743,7 +742,7 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         }
         Assert.True(drawer.ItemRasterCount >= 3, $"{drawer.ItemRasterCount} rasters were made.");
 
-        // A box growing in every frame, as a dialog's panel does while it opens, keeps its triangles.
+        // A box growing in every frame, as a dialog's panel does while it opens, keeps its triangles after two rasters.
         foreach (var go in made) go.SetActive(false);
         var panel = made[1].GetComponent<Image>()!;
         panel.gameObject.SetActive(true);
@@ -754,7 +753,7 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
             host.Step();
             renderer.Render(host, drawer);
         }
-        Assert.True(drawer.ItemRasterCount == before, $"{drawer.ItemRasterCount - before} rasters were made of a growing panel.");
+        Assert.True(drawer.ItemRasterCount - before <= 2, $"{drawer.ItemRasterCount - before} rasters were made of a growing panel.");
         Assert.True(drawer.LastFrame.vertices > 6, "The growing panel was drawn from a raster in its last frame.");
         foreach (var go in made) GameObject.Destroy(go);
         host.Step();
