@@ -86,7 +86,8 @@ internal sealed class ItemRasters(VertexBatch batch)
     /// </summary>
     public void Offer(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels, int from, int to)
     {
-        if (!On || full || to <= from) return;
+        // A screen with no icons (the splash) keeps its triangles and never makes the whole atlas or the raster targets.
+        if (!On || full || to <= from || batch.AtlasRows < VertexBatch.AtlasHeight) return;
         var key = KeyOf(r, shape, fill, outline, outlinePixels, bevel, cornerPixels);
         if (rasters.ContainsKey(key)) return;
         if (to - from < MinVertices)

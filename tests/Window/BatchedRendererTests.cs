@@ -703,8 +703,12 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     [WindowFact]
     public void RoundedBoxesAndCirclesFromTheirRastersLookAsTheirTrianglesDoAndWhatFollowsThemIsDrawn()
     {
-        // The parts of a lock on a gliding page: rounded bodies and circles off the pixel grid, then a box drawn over the last.
+        // The parts of a lock on a gliding page: rounded bodies and circles off the pixel grid, then a box drawn over the last;
+        // an icon first, as the screens that have these have, so the atlas is in use.
         var made = new List<GameObject>();
+        var icon = Box(new Vector2(-0.8f, -0.8f), new Vector2(0.2f, 0.2f), new Color(1f, 0.8f, 0.2f));
+        icon.sprite = new Sprite("lock") { icon = Icon.Lock };
+        made.Add(icon.gameObject);
         var rounded = new Sprite("body", SpriteShape.RoundedRectangle) { cornerRadius = 0.05f };
         var bevelled = new Sprite("button", SpriteShape.RoundedRectangle) { cornerRadius = 0.06f, bevel = 0.6f, outline = new Color(0.1f, 0.1f, 0.1f), outlineWidth = 0.02f };
         var circle = new Sprite("shackle", SpriteShape.Circle);
@@ -744,7 +748,7 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
 
         // A box growing in every frame, as a dialog's panel does while it opens, keeps its triangles after two rasters.
         foreach (var go in made) go.SetActive(false);
-        var panel = made[1].GetComponent<Image>()!;
+        var panel = made[2].GetComponent<Image>()!;
         panel.gameObject.SetActive(true);
         int before = drawer.ItemRasterCount;
         for (int frame = 0; frame < 10; frame++)
