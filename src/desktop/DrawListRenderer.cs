@@ -166,6 +166,24 @@ internal sealed class DrawListRenderer : IDisposable
     /// <summary>Vertices and draw calls of the last frame drawn.</summary>
     public (int vertices, int drawCalls) LastFrame { get; private set; }
 
+    private bool clearedAhead;
+    private TColor clearedWith;
+    private int clearedWidth, clearedHeight;
+
+    /// <summary>
+    /// Clears the back buffer for the next frame, in the colour of the last, right after a swap.
+    /// In software GL the first command after a swap waits for the window system to take the
+    /// frame (~0.3 ms); made here, that wait falls in the idle part of the frame instead of at
+    /// the start of the next frame's drawing, which skips its own clear when nothing changed.
+    /// </summary>
+    public void ClearAfterSwap(int windowWidth, int windowHeight)
+    {
+        Raylib.ClearBackground(ShapePainter.ToRl(clearedWith));
+        clearedAhead = true;
+        clearedWidth = windowWidth;
+        clearedHeight = windowHeight;
+    }
+
     public void Draw(DrawList list, Camera? camera, int windowWidth, int windowHeight)
     {
         width = windowWidth;
@@ -174,7 +192,10 @@ internal sealed class DrawListRenderer : IDisposable
         // Shapes are drawn as triangle lists in whichever winding is handy.
         Rlgl.DisableBackfaceCulling();
         var background = camera?.backgroundColor ?? new TColor(0.1f, 0.1f, 0.12f);
-        Raylib.ClearBackground(ShapePainter.ToRl(background));
+        if (!(clearedAhead && background == clearedWith && width == clearedWidth && height == clearedHeight))
+            Raylib.ClearBackground(ShapePainter.ToRl(background));
+        clearedAhead = false;
+        clearedWith = background;
         if (camera == null) return;
 
         var map = new ScreenMapping(camera, width, height);

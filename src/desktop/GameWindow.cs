@@ -190,7 +190,14 @@ internal sealed class GameWindow
 
             // While the loop waits for events, raylib's event poll sleeps until the waker or input
             // ends the wait; otherwise the frame is held to its share of a second.
-            if (draw) Raylib.EndDrawing();
+            if (draw)
+            {
+                // What raylib's EndDrawing does, with the next frame's clear between the swap and the poll.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SwapScreenBuffer();
+                renderer.ClearAfterSwap(w, h);
+                Raylib.PollInputEvents();
+            }
             if (!waiting) FramePacer.SleepUntil(frameStart + Stopwatch.Frequency / frameRate);
             if (!draw) Raylib.PollInputEvents();
             // The waker is found once the window has been shown, which the first frame does.
