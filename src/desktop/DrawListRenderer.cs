@@ -154,6 +154,17 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether the last frame drew a shape that changed size from a raster of a near size,
+    /// scaled: the next frame must be drawn, so that picture does not stay once the shape holds still.
+    /// </summary>
+    public bool Provisional => borrowed;
+    private bool borrowed;
+
+    // The first item of the last frame drawn from a raster of another size or that asked for a raster.
+    private int borrowedFrom = int.MaxValue;
+    private bool offered;
+
     /// <summary>Item rasters made so far.</summary>
     public int ItemRasterCount => rasters.Count;
 
@@ -171,17 +182,19 @@ internal sealed class DrawListRenderer : IDisposable
     private int clearedWidth, clearedHeight;
 
     /// <summary>
-    /// Clears the back buffer for the next frame, in the colour of the last, right after a swap.
-    /// In software GL the first command after a swap waits for the window system to take the
-    /// frame (~0.3 ms); made here, that wait falls in the idle part of the frame instead of at
-    /// the start of the next frame's drawing, which skips its own clear when nothing changed.
+    /// Right after a swap: clears the back buffer for the next frame, in the colour of the last,
+    /// and makes the item rasters the frame asked for. In software GL the first command after a
+    /// swap waits for the window system to take the frame (~0.3 ms), and making a raster waits
+    /// for everything drawn before it; done here, those waits fall in the idle part of the frame
+    /// instead of in the next frame's drawing, which skips its own clear when nothing changed.
     /// </summary>
-    public void ClearAfterSwap(int windowWidth, int windowHeight)
+    public void AfterSwap(int windowWidth, int windowHeight)
     {
         Raylib.ClearBackground(ShapePainter.ToRl(clearedWith));
         clearedAhead = true;
         clearedWidth = windowWidth;
         clearedHeight = windowHeight;
+        rasters.MakePending();
     }
 
     public void Draw(DrawList list, Camera? camera, int windowWidth, int windowHeight)
@@ -205,6 +218,10 @@ internal sealed class DrawListRenderer : IDisposable
         // The frame before may have drawn from rasters that are gone.
         if (icons.BeginFrame()) from = 0;
         if (rasters.BeginFrame()) from = 0;
+        // What was drawn from a raster of another size is drawn again, as its size may hold now; what asked for a raster, from it.
+        from = Math.Min(from, borrowedFrom);
+        borrowedFrom = int.MaxValue;
+        borrowed = false;
         // An item whose neighbours changed is drawn again even when it did not change itself.
         if (skipCoveredFringes) from = Math.Min(from, cover.Find(list.Items, map));
         int unchanged = from;
@@ -235,7 +252,14 @@ internal sealed class DrawListRenderer : IDisposable
             // The clips of copied items are followed without drawing, so the rest is clipped as it should be.
             switch (item.kind)
             {
-                case DrawKind.Image: if (i >= from && Shows(map.Rect(item.rect), FringePixels)) DrawImage(item, map, skipCoveredFringes ? cover.Edges(i) : 0); break;
+                case DrawKind.Image:
+                    if (i >= from && Shows(map.Rect(item.rect), FringePixels)) DrawImage(item, map, skipCoveredFringes ? cover.Edges(i) : 0);
+                    // What was drawn from a raster of another size, or asked for a raster of its own, is drawn anew next time.
+                    bool took = rasters.TakeBorrowed();
+                    borrowed |= took;
+                    if (took || offered) borrowedFrom = Math.Min(borrowedFrom, i);
+                    offered = false;
+                    break;
                 case DrawKind.Text: if (i >= from) DrawText(item, map); break;
                 case DrawKind.ClipPush: PushClip(map.Rect(item.rect)); break;
                 case DrawKind.ClipPop: PopClip(); break;
@@ -357,7 +381,7 @@ internal sealed class DrawListRenderer : IDisposable
             if (raster && rasters.Draw(r, shape, fillColour, outlineColour, outlinePixels, sprite.bevel, corner)) return;
             int painted = batch.VertexCount;
             shapes.Draw(r, shape, item.color, outline, outlinePixels, sprite.bevel, corner, coveredEdges);
-            if (raster) rasters.Offer(r, shape, fillColour, outlineColour, outlinePixels, sprite.bevel, corner, painted, batch.VertexCount);
+            if (raster && rasters.Offer(r, shape, fillColour, outlineColour, outlinePixels, sprite.bevel, corner, painted, batch.VertexCount)) offered = true;
         }
 
         if (clipped) PopClip();

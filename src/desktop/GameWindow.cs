@@ -161,10 +161,11 @@ internal sealed class GameWindow
                 Raylib.BeginDrawing();
                 renderer.Draw(drawList, Camera.main, w, h);
                 LastFrame = renderer.LastFrame;
+                bool provisional = renderer.Provisional;
                 if (lastFrame && options.ScreenshotPath != null && !WriteScreenshot(options.ScreenshotPath)) status = 1;
                 if (shot != null && !WriteScreenshot(shot)) status = 1;
                 Rlgl.DrawRenderBatchActive();
-                mustDraw = false;
+                mustDraw = provisional;
                 drawnWidth = w;
                 drawnHeight = h;
             }
@@ -172,7 +173,7 @@ internal sealed class GameWindow
             frame++;
 
             // Sleep until input or the next timed work when this frame changed nothing and nothing is due within a frame.
-            double due = options.Frames != null || drawList.Changed || lastFrame || driver?.Busy == true ? 0 : world.SecondsUntilWork();
+            double due = options.Frames != null || drawList.Changed || mustDraw || lastFrame || driver?.Busy == true ? 0 : world.SecondsUntilWork();
             bool idle = due > 1.0 / frameRate;
             waited = idle;
             var wake = waker;
@@ -195,7 +196,7 @@ internal sealed class GameWindow
                 // What raylib's EndDrawing does, with the next frame's clear between the swap and the poll.
                 Rlgl.DrawRenderBatchActive();
                 Raylib.SwapScreenBuffer();
-                renderer.ClearAfterSwap(w, h);
+                renderer.AfterSwap(w, h);
                 Raylib.PollInputEvents();
             }
             if (!waiting) FramePacer.SleepUntil(frameStart + Stopwatch.Frequency / frameRate);

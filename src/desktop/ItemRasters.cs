@@ -10,9 +10,11 @@ namespace Tessel.Desktop;
 /// one quad each: a rounded box or a circle with its smoothed edge is two hundred vertices or
 /// more, and a page of locked levels gliding by draws three of them for each lock in every frame. A raster is made by the GPU from the shape's
 /// own triangles, for its size, colours and place within a pixel (in steps of a 32nd), so the
-/// quad shows what the triangles showed. A shape that changes size frame after frame (a dialog
-/// opening) keeps its triangles until it settles. When the texture is full it is emptied and
-/// filled again with what is drawn.
+/// quad shows what the triangles showed; rasters asked for in a frame are made after it is shown
+/// (see <see cref="MakePending"/>) and used from the next. Only a size drawn in an earlier frame too gets a raster
+/// of its own: a shape that changes size frame after frame (a dialog opening) borrows the raster
+/// of a near size of its look, scaled, or keeps its triangles until it settles. When the texture
+/// is full it is emptied and filled again with what is drawn.
 /// </summary>
 internal sealed class ItemRasters(VertexBatch batch)
 {
@@ -29,27 +31,98 @@ internal sealed class ItemRasters(VertexBatch batch)
 
     private readonly record struct Key(Style style, int width, int height, int fractionX, int fractionY);
 
-    /// <summary>Where a raster lies in the texture (x, y from its top left) and its top left from the pixel holding the shape's.</summary>
-    private readonly record struct Raster(int x, int y, int width, int height, int offsetX, int offsetY, bool worth);
+    /// <summary>
+    /// Where a raster lies in the texture (x, y from its top left), its top left from the pixel
+    /// holding the shape's, and the shape's place within that pixel and size it was made for.
+    /// </summary>
+    private readonly record struct Raster(int x, int y, int width, int height, int offsetX, int offsetY, bool worth,
+        float fractionX = 0f, float fractionY = 0f, float shapeWidth = 0f, float shapeHeight = 0f, bool ready = true);
+
+    /// <summary>A look's sizes drawn lately and the rasters made of it lately.</summary>
+    private sealed class Lately
+    {
+        private const int Slots = 8;
+        public readonly RecentSizes sizes = new();
+        private readonly Raster[] made = new Raster[Slots];
+        private int madeCount, nextMade;
+
+        public void Made(Raster raster)
+        {
+            made[nextMade] = raster;
+            nextMade = (nextMade + 1) % Slots;
+            madeCount = Math.Min(madeCount + 1, Slots);
+        }
+
+        public void Forget() => madeCount = nextMade = 0;
+
+        /// <summary>The raster made lately of a size nearest <paramref name="width"/> x <paramref name="height"/>, within a quarter of it on each side.</summary>
+        public bool Nearest(float width, float height, out Raster nearest)
+        {
+            nearest = default;
+            float best = float.MaxValue;
+            for (int i = 0; i < madeCount; i++)
+            {
+                var m = made[i];
+                float sx = width / m.shapeWidth, sy = height / m.shapeHeight;
+                if (sx < 0.8f || sx > 1.25f || sy < 0.8f || sy > 1.25f) continue;
+                float off = MathF.Abs(sx - 1f) + MathF.Abs(sy - 1f);
+                if (off < best) (best, nearest) = (off, m);
+            }
+            return best < float.MaxValue;
+        }
+    }
 
     private readonly Dictionary<Key, Raster> rasters = new();
-    private readonly Dictionary<Style, SizeHistory> made = new();
+    private readonly Dictionary<Style, Lately> lately = new();
+    private readonly List<Key> pending = new(64);
     private Shelves shelves = new(VertexBatch.RasterSize, 0, VertexBatch.RasterSize);
-    private int frame = SizeHistory.FirstFrame;
-    private bool full;
+    private int frame = 1;
+    private bool full, held;
 
     public bool On { get; set; } = true;
 
     /// <summary>Rasters made so far.</summary>
     public int Count => rasters.Count;
 
+    private bool borrowed;
+
+    /// <summary>Whether a shape was drawn from a raster of another size since this was last asked.</summary>
+    public bool TakeBorrowed()
+    {
+        bool was = borrowed;
+        borrowed = false;
+        return was;
+    }
+
+    /// <summary>
+    /// Makes the rasters asked for since this was last called, for the frames after; true when
+    /// there were any. The window calls it right after a swap; a frame begun with rasters still
+    /// asked for makes them first.
+    /// </summary>
+    public bool MakePending()
+    {
+        if (!batch.RastersPending) return false;
+        batch.MakePendingRasters();
+        foreach (var key in pending)
+        {
+            var raster = rasters[key] with { ready = true };
+            rasters[key] = raster;
+            lately[key.style].Made(raster);
+        }
+        pending.Clear();
+        return true;
+    }
+
     /// <summary>Called before a frame is built; true when the texture was emptied, so the vertices of the frame before may not be copied.</summary>
     public bool BeginFrame()
     {
+        MakePending();
         frame++;
         if (!full) return false;
         full = false;
         rasters.Clear();
+        pending.Clear();
+        foreach (var look in lately.Values) look.Forget();
         shelves.Clear();
         batch.ClearRasters();
         return true;
@@ -69,35 +142,47 @@ internal sealed class ItemRasters(VertexBatch batch)
 
     private static uint Pack(RlColor c) => (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
 
-    /// <summary>Draws the shape as one quad when its raster is made; false when it must be painted (see <see cref="Offer"/>).</summary>
+    /// <summary>
+    /// Draws the shape as one quad when its raster is made, or when it is at a size not drawn
+    /// before and a raster of a near size of its look can be scaled to it; false when it must be
+    /// painted (see <see cref="Offer"/>, which must follow).
+    /// </summary>
     public bool Draw(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels)
     {
+        held = false;
         if (!On) return false;
         var key = KeyOf(r, shape, fill, outline, outlinePixels, bevel, cornerPixels);
-        if (!rasters.TryGetValue(key, out var raster) || !raster.worth) return false;
-        Quad(r, raster);
+        if (!lately.TryGetValue(key.style, out var look)) lately[key.style] = look = new Lately();
+        held = look.sizes.Held(key.width * 65536 + key.height, frame);
+        if (rasters.TryGetValue(key, out var raster))
+        {
+            if (!raster.worth || !raster.ready) return false;
+            Quad(r, raster);
+            return true;
+        }
+        if (held || !look.Nearest(r.Width, r.Height, out var near)) return false;
+        Scaled(r, near);
+        borrowed = true;
         return true;
     }
 
     /// <summary>
     /// After the shape was painted as vertices [<paramref name="from"/>, <paramref name="to"/>) of
-    /// this frame: makes its raster when it is worth one and the shape is not changing size, and
-    /// then puts its quad in the place of the vertices.
+    /// this frame: asks for its raster when it is worth one and its size was drawn in an earlier
+    /// frame too. The vertices stay for this frame; true when a raster was asked for.
     /// </summary>
-    public void Offer(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels, int from, int to)
+    public bool Offer(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels, int from, int to)
     {
         // A screen with no icons (the splash) keeps its triangles and never makes the whole atlas or the raster targets.
-        if (!On || full || to <= from || batch.AtlasRows < VertexBatch.AtlasHeight) return;
+        if (!On || full || to <= from || batch.AtlasRows < VertexBatch.AtlasHeight) return false;
         var key = KeyOf(r, shape, fill, outline, outlinePixels, bevel, cornerPixels);
-        if (rasters.ContainsKey(key)) return;
+        if (rasters.ContainsKey(key)) return false;
         if (to - from < MinVertices)
         {
             rasters[key] = new Raster(0, 0, 0, 0, 0, 0, false);
-            return;
+            return false;
         }
-        int size = key.width * 65536 + key.height;
-        ref var history = ref CollectionsMarshal.GetValueRefOrAddDefault(made, key.style, out _);
-        if (history.Changing(frame, size)) return;
+        if (!held) return false;
         var v = batch.Vertices;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = from; i < to; i++)
@@ -108,13 +193,11 @@ internal sealed class ItemRasters(VertexBatch batch)
         float left = MathF.Floor(r.X), top = MathF.Floor(r.Y);
         int ox = (int)(MathF.Floor(minX) - left) - Margin, oy = (int)(MathF.Floor(minY) - top) - Margin;
         int width = (int)(MathF.Ceiling(maxX) - left) + Margin - ox, height = (int)(MathF.Ceiling(maxY) - top) + Margin - oy;
-        if (!Place(width, height, out int x, out int y)) return;
+        if (!Place(width, height, out int x, out int y)) return false;
         batch.AddRaster(from, to, x - ox - left, y - oy - top, x, y, width, height);
-        var raster = new Raster(x, y, width, height, ox, oy, true);
-        rasters[key] = raster;
-        history.Made(frame, size);
-        batch.Trim(from);
-        Quad(r, raster);
+        rasters[key] = new Raster(x, y, width, height, ox, oy, true, r.X - left, r.Y - top, r.Width, r.Height, ready: false);
+        pending.Add(key);
+        return true;
     }
 
     private bool Place(int width, int height, out int x, out int y)
@@ -126,9 +209,21 @@ internal sealed class ItemRasters(VertexBatch batch)
 
     private void Quad(Rectangle r, Raster raster)
     {
-        const float texel = 1f / VertexBatch.AtlasSize, row = 1f / VertexBatch.AtlasHeight;
         float x0 = MathF.Floor(r.X) + raster.offsetX, y0 = MathF.Floor(r.Y) + raster.offsetY;
-        float x1 = x0 + raster.width, y1 = y0 + raster.height;
+        Quad(raster, x0, y0, x0 + raster.width, y0 + raster.height);
+    }
+
+    /// <summary>A raster made for another size, stretched so the shape it holds fills <paramref name="r"/>.</summary>
+    private void Scaled(Rectangle r, Raster raster)
+    {
+        float sx = r.Width / raster.shapeWidth, sy = r.Height / raster.shapeHeight;
+        float x0 = r.X + (raster.offsetX - raster.fractionX) * sx, y0 = r.Y + (raster.offsetY - raster.fractionY) * sy;
+        Quad(raster, x0, y0, x0 + raster.width * sx, y0 + raster.height * sy);
+    }
+
+    private void Quad(Raster raster, float x0, float y0, float x1, float y1)
+    {
+        const float texel = 1f / VertexBatch.AtlasSize, row = 1f / VertexBatch.AtlasHeight;
         float u0 = raster.x * texel, u1 = (raster.x + raster.width) * texel;
         // Its copy in the atlas lies bottom up (see VertexBatch.RasterTop).
         float v0 = (VertexBatch.RasterTop + VertexBatch.RasterSize - raster.y) * row, v1 = (VertexBatch.RasterTop + VertexBatch.RasterSize - raster.y - raster.height) * row;

@@ -245,11 +245,25 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         }
     }
 
+    /// <summary>Whether rasters were asked for (or the raster texture to be emptied) since they were last made.</summary>
+    public bool RastersPending => jobCount > 0 || clearRasters;
+
+    /// <summary>
+    /// Makes the rasters asked for. Reading back what was drawn makes software GL wait for all
+    /// drawing before it, so the window does this right after a swap, when that wait is over.
+    /// </summary>
+    public void MakePendingRasters()
+    {
+        if (!RastersPending) return;
+        Rlgl.DrawRenderBatchActive();
+        MakeRasters();
+    }
+
     /// <summary>Empties the raster texture before the next rasters are made in it.</summary>
     public void ClearRasters() => clearRasters = true;
 
     /// <summary>
-    /// Makes a raster at the end of this frame: the vertices [<paramref name="from"/>, <paramref name="to"/>)
+    /// Asks for a raster (see <see cref="MakePendingRasters"/>): the vertices [<paramref name="from"/>, <paramref name="to"/>)
     /// of this frame, moved by (dx, dy), are drawn into the raster texture (untextured shapes
     /// only), with their colours multiplied by their alpha there so the raster blends as they did.
     /// </summary>
@@ -371,7 +385,6 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         if (vertexCount == 0) return;
         // Anything raylib itself still holds goes first, as it was drawn first.
         Rlgl.DrawRenderBatchActive();
-        if (jobCount > 0 || clearRasters) MakeRasters();
         turn ^= 1;
         Prepare(turn, vertexCount);
         fixed (BatchVertex* p = vertices) Rlgl.UpdateVertexBuffer(buffers[turn], p, vertexCount * BatchVertex.Size, 0);

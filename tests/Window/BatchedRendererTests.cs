@@ -336,7 +336,7 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     {
         renderer.InTarget(() =>
         {
-            drawer.ClearAfterSwap(size, size);
+            drawer.AfterSwap(size, size);
             if (!stale) return;
             Raylib.DrawRectangle(0, 0, OffscreenRenderer.Size, OffscreenRenderer.Size, new Raylib_cs.Color(0, 0, 255, 255));
             Rlgl.DrawRenderBatchActive();
@@ -764,29 +764,25 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         using var triangles = renderer.NewRenderer();
         triangles.ItemsFromRasters = false;
         using var drawer = renderer.NewRenderer();
-        for (int frame = 0; frame < 2; frame++)
+        for (int frame = 0; frame < 3; frame++)
         {
-            // The second frame moves everything by a pixel and a bit: the rasters are used again where the place within a pixel is the same.
-            foreach (var go in made) go.transform.position += new Vector3(0.01f * frame, 0, 0);
+            // The first frame shows sizes not drawn before, so it keeps the triangles; the second moves
+            // everything by a pixel and a bit and asks for rasters of the sizes that held; the third draws from them.
+            if (frame == 1) foreach (var go in made) go.transform.position += new Vector3(0.01f, 0, 0);
             host.Step();
             var expected = renderer.Render(host, triangles);
             var drawn = renderer.Render(host, drawer);
-            Assert.True(drawer.LastFrame.vertices * 4 < triangles.LastFrame.vertices,
-                $"Frame {frame}: {drawer.LastFrame.vertices} vertices from rasters, {triangles.LastFrame.vertices} as triangles.");
-            int worst = 0;
-            for (int y = 0; y < expected.height; y++)
-                for (int x = 0; x < expected.width; x++)
-                {
-                    var (a, b) = (drawn[x, y], expected[x, y]);
-                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
-                }
+            if (frame == 2)
+                Assert.True(drawer.LastFrame.vertices * 4 < triangles.LastFrame.vertices,
+                    $"Frame {frame}: {drawer.LastFrame.vertices} vertices from rasters, {triangles.LastFrame.vertices} as triangles.");
+            int worst = Worst(drawn, expected, out _);
             // Colour times alpha kept in eight bits: no pixel may be off by more than 2 %.
             Assert.True(worst <= 5, $"Frame {frame}: a pixel differs by {worst} levels from the triangles.");
             AssertAt(drawn, 140, 70, new Color(1, 0, 0), "The box drawn after the rasters");
         }
         Assert.True(drawer.ItemRasterCount >= 3, $"{drawer.ItemRasterCount} rasters were made.");
 
-        // A box growing in every frame, as a dialog's panel does while it opens, keeps its triangles after two rasters.
+        // A box growing in every frame, as a dialog's panel does while it opens, makes no raster and keeps its triangles.
         foreach (var go in made) go.SetActive(false);
         var panel = made[2].GetComponent<Image>()!;
         panel.gameObject.SetActive(true);
@@ -797,9 +793,49 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
             host.Step();
             renderer.Render(host, drawer);
         }
-        Assert.True(drawer.ItemRasterCount - before <= 2, $"{drawer.ItemRasterCount - before} rasters were made of a growing panel.");
+        Assert.Equal(before, drawer.ItemRasterCount);
         Assert.True(drawer.LastFrame.vertices > 6, "The growing panel was drawn from a raster in its last frame.");
+
+        // Once it holds its size (moved a whole pixel at a time, so it is drawn anew) it gets a raster;
+        // grown by a twentieth it borrows that raster, scaled, looks nearly as its triangles do, and asks for the next frame to be drawn.
+        for (int frame = 0; frame < 3; frame++)
+        {
+            panel.transform.position += new Vector3(0, 0.01f, 0);
+            host.Step();
+            renderer.Render(host, drawer);
+        }
+        Assert.Equal(6, drawer.LastFrame.vertices);
+        panel.rectTransform.sizeDelta *= 1.05f;
+        host.Step();
+        var painted = renderer.Render(host, triangles);
+        var scaled = renderer.Render(host, drawer);
+        Assert.Equal(6, drawer.LastFrame.vertices);
+        Assert.True(drawer.Provisional, "A frame drawn from a borrowed raster did not ask for the next.");
+        Worst(scaled, painted, out int off);
+        // Resampled, its edge and rim are a little softer: what differs lies along its outline.
+        var size = panel.rectTransform.sizeDelta * 100f;
+        float outline = 2f * (size.X + size.Y);
+        Assert.True(off < 1.5f * outline, $"{off} pixels of the scaled raster differ by more than 5 levels from the triangles, along an outline of {outline:F0}.");
+        renderer.Render(host, drawer);
+        Assert.False(drawer.Provisional, "The panel holding its size still borrows.");
+        Assert.True(drawer.LastFrame.vertices > 6, "The panel at its new size was not drawn anew.");
         foreach (var go in made) GameObject.Destroy(go);
         host.Step();
+    }
+
+    /// <summary>The largest difference of a channel between two frames, and how many pixels differ by more than 5 levels.</summary>
+    private static int Worst(Pixels drawn, Pixels expected, out int off)
+    {
+        int worst = 0;
+        off = 0;
+        for (int y = 0; y < expected.height; y++)
+            for (int x = 0; x < expected.width; x++)
+            {
+                var (a, b) = (drawn[x, y], expected[x, y]);
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                worst = Math.Max(worst, d);
+                if (d > 5) off++;
+            }
+        return worst;
     }
 }
