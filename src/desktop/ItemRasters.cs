@@ -42,6 +42,7 @@ internal sealed class ItemRasters(VertexBatch batch)
     private sealed class Lately
     {
         private const int Slots = 8;
+        public Style style;
         public readonly RecentSizes sizes = new();
         private readonly Raster[] made = new Raster[Slots];
         private int madeCount, nextMade;
@@ -54,6 +55,14 @@ internal sealed class ItemRasters(VertexBatch batch)
         }
 
         public void Forget() => madeCount = nextMade = 0;
+
+        /// <summary>Starts over for another look.</summary>
+        public void Reset(Style look)
+        {
+            style = look;
+            sizes.Clear();
+            Forget();
+        }
 
         /// <summary>The raster made lately of a size nearest <paramref name="width"/> x <paramref name="height"/>, within a quarter of it on each side.</summary>
         public bool Nearest(float width, float height, out Raster nearest)
@@ -73,7 +82,10 @@ internal sealed class ItemRasters(VertexBatch batch)
     }
 
     private readonly Dictionary<Key, Raster> rasters = new();
-    private readonly Dictionary<Style, Lately> lately = new();
+    // Looks by their hash, one to a slot: a look whose colour changes in every frame (a pulsing
+    // button) takes over a slot instead of growing a table without end.
+    private const int LookSlots = 256;
+    private readonly Lately?[] looks = new Lately?[LookSlots];
     private readonly List<Key> pending = new(64);
     private Shelves shelves = new(VertexBatch.RasterSize, 0, VertexBatch.RasterSize);
     private int frame = 1;
@@ -107,7 +119,7 @@ internal sealed class ItemRasters(VertexBatch batch)
         {
             var raster = rasters[key] with { ready = true };
             rasters[key] = raster;
-            lately[key.style].Made(raster);
+            LookOf(key.style).Made(raster);
         }
         pending.Clear();
         return true;
@@ -122,10 +134,21 @@ internal sealed class ItemRasters(VertexBatch batch)
         full = false;
         rasters.Clear();
         pending.Clear();
-        foreach (var look in lately.Values) look.Forget();
+        foreach (var look in looks) look?.Forget();
         shelves.Clear();
         batch.ClearRasters();
         return true;
+    }
+
+    private Lately LookOf(Style style)
+    {
+        // The hash's low bits barely depend on a colour's, so its high bits are folded in first.
+        uint h = (uint)style.GetHashCode();
+        h = (h ^ (h >> 16)) * 0x45D9F3B;
+        ref var look = ref looks[(int)((h ^ (h >> 16)) % LookSlots)];
+        look ??= new Lately { style = style };
+        if (look.style != style) look.Reset(style);
+        return look;
     }
 
     /// <summary>Whether a shape of this look can come from a raster at all.</summary>
@@ -152,7 +175,7 @@ internal sealed class ItemRasters(VertexBatch batch)
         held = false;
         if (!On) return false;
         var key = KeyOf(r, shape, fill, outline, outlinePixels, bevel, cornerPixels);
-        if (!lately.TryGetValue(key.style, out var look)) lately[key.style] = look = new Lately();
+        var look = LookOf(key.style);
         held = look.sizes.Held(key.width * 65536 + key.height, frame);
         if (rasters.TryGetValue(key, out var raster))
         {

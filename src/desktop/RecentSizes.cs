@@ -15,6 +15,13 @@ internal sealed class RecentSizes
     private readonly int[] sizes = new int[Slots], frames = new int[Slots];
     private readonly bool[] held = new bool[Slots];
 
+    /// <summary>Forgets every size.</summary>
+    public void Clear()
+    {
+        Array.Clear(frames);
+        Array.Clear(held);
+    }
+
     /// <summary>
     /// Whether <paramref name="size"/> was drawn in a frame before <paramref name="frame"/>; it is
     /// noted as drawn in this one. Every shape of that size in a frame gets the same answer.
