@@ -193,11 +193,12 @@ internal sealed class GameWindow
             // ends the wait; otherwise the frame is held to its share of a second.
             if (draw)
             {
-                // What raylib's EndDrawing does, with the next frame's clear between the swap and the poll.
+                // What raylib's EndDrawing does, and then the next frame's clear, unless the poll
+                // waited for input (the next frame clears for itself) or reported the window lost.
                 Rlgl.DrawRenderBatchActive();
                 Raylib.SwapScreenBuffer();
-                renderer.AfterSwap(w, h);
                 Raylib.PollInputEvents();
+                if (!waiting && !LostWindow.Reported) renderer.AfterSwap(w, h);
             }
             if (!waiting) FramePacer.SleepUntil(frameStart + Stopwatch.Frequency / frameRate);
             if (!draw) Raylib.PollInputEvents();

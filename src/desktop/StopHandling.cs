@@ -86,6 +86,9 @@ internal static unsafe partial class LostWindow
 
     private static int reported;
 
+    /// <summary>Whether the display reported an error about the window: nothing more should be drawn into it.</summary>
+    public static bool Reported => Volatile.Read(ref reported) == 1;
+
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XSetErrorHandler(IntPtr handler);
 
