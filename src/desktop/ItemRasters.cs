@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessel.Platform;
 using RlColor = Raylib_cs.Color;
