@@ -31,6 +31,11 @@ internal static unsafe class GlfwEvents
     private static readonly string[] Names =
         ["InitWindow", "GetWindowHandle", "glfwGetCurrentContext", "glfwSetCursorPosCallback", "glfwSetMouseButtonCallback", "glfwSetKeyCallback"];
 
+    /// <summary>Looked up too, but the events work without it.</summary>
+    private const string PostEmptyEventName = "glfwPostEmptyEvent";
+
+    private static nint postEmptyEvent;
+
     private static nint previousCursorPos, previousMouseButton, previousKey;
     private static Event[] events = new Event[256];
     private static int count;
@@ -65,6 +70,7 @@ internal static unsafe class GlfwEvents
     public static bool Install(Functions? found = null)
     {
         Installed = false;
+        postEmptyEvent = 0;
         count = 0;
         found ??= Find();
         string? problem = found.problem ?? TryInstall(found);
@@ -80,7 +86,7 @@ internal static unsafe class GlfwEvents
         nint anchor = NativeLibrary.GetExport(library, "InitWindow");
         string? path = MappedFile(anchor);
         if (path == null) return "the raylib library's file could not be found";
-        var symbols = ElfSymbols.Find(path, Names);
+        var symbols = ElfSymbols.Find(path, [.. Names, PostEmptyEventName]);
         foreach (var name in Names)
             if (!symbols.ContainsKey(name)) return path + " has no symbol " + name;
         // The load address, checked against a second exported function, so a file other than the one loaded is never trusted.
@@ -97,6 +103,7 @@ internal static unsafe class GlfwEvents
         var symbols = found.symbols;
         var window = ((delegate* unmanaged[Cdecl]<nint>)(bias + (nint)symbols["glfwGetCurrentContext"]))();
         if (window == 0) return "there is no window";
+        postEmptyEvent = symbols.TryGetValue(PostEmptyEventName, out ulong post) ? bias + (nint)post : 0;
         var mouse = Raylib.GetMousePosition();
         cursorX = mouse.X;
         cursorY = mouse.Y;
@@ -107,6 +114,20 @@ internal static unsafe class GlfwEvents
         previousKey = ((delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetKeyCallback"]))(
             window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
         return null;
+    }
+
+    /// <summary>
+    /// Ends the window library's wait for events, from any thread, through its own wake-up pipe: it
+    /// needs no window, so it works even when the window was destroyed under the game. False where
+    /// the function could not be found; the caller then wakes the window another way. Only while
+    /// the window is open.
+    /// </summary>
+    public static bool PostEmptyEvent()
+    {
+        nint post = postEmptyEvent;
+        if (post == 0) return false;
+        ((delegate* unmanaged[Cdecl]<void>)post)();
+        return true;
     }
 
     /// <summary>The file mapped at <paramref name="address"/> in this process.</summary>

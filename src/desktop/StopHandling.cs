@@ -113,14 +113,18 @@ internal static unsafe partial class LostWindow
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnError(IntPtr display, IntPtr errorEvent)
     {
-        if (Interlocked.Exchange(ref reported, 1) == 0)
-        {
-            // The error code sits after the event's type, display, resource id and serial.
-            int code = Marshal.ReadByte(errorEvent, IntPtr.Size == 8 ? 32 : 16);
-            Console.Error.WriteLine($"The display reported an error about the window (X error {code}): the game saves and closes.");
-            MainThread.Post(Application.Quit);
-        }
+        // The error code sits after the event's type, display, resource id and serial.
+        int code = Marshal.ReadByte(errorEvent, IntPtr.Size == 8 ? 32 : 16);
+        Report($"an error about the window (X error {code})");
         return 0;
+    }
+
+    /// <summary>The window is gone (<paramref name="what"/> the display said): the game saves and closes at the end of its frame, once.</summary>
+    public static void Report(string what)
+    {
+        if (Interlocked.Exchange(ref reported, 1) != 0) return;
+        Console.Error.WriteLine($"The display reported {what}: the game saves and closes.");
+        MainThread.Post(Application.Quit);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -3,19 +3,22 @@ using System.Runtime.InteropServices;
 namespace Tessel.Desktop;
 
 /// <summary>
-/// Wakes the frame loop while raylib waits for window events: it sends an empty client
-/// message to the game's own window over a connection of its own, now or after a delay.
-/// The window is found by the process id the window library stores on it. Safe from any thread.
+/// Wakes the frame loop while raylib waits for window events, now or after a delay: through the
+/// window library's own wake-up (which needs no window), or where that cannot be found, with an
+/// empty client message sent to the game's own window over a connection of its own. The window is
+/// found by the process id the window library stores on it. Safe from any thread.
 /// It also watches the window for exposure: without a compositor, a window uncovered or moved
 /// back on screen shows whatever was there before until it draws again, and the loop draws only
-/// on change, so an exposed window is noted and the loop woken to draw it.
+/// on change, so an exposed window is noted and the loop woken to draw it. A window destroyed
+/// under the game is reported lost, even while nothing is drawn that would hear of it.
 /// </summary>
 internal sealed unsafe partial class WindowWaker : IDisposable
 {
     private const string X11 = "libX11.so.6";
     private const int ClientMessage = 33;
     private const int Expose = 12;
-    private const nint ExposureMask = 1 << 15;
+    private const int DestroyNotify = 17;
+    private const nint ExposureMask = 1 << 15, StructureNotifyMask = 1 << 17;
     private const short PollIn = 1;
     private const int Interrupted = 4;
     private const int XEventSize = 192;
@@ -38,7 +41,7 @@ internal sealed unsafe partial class WindowWaker : IDisposable
         int* ends = stackalloc int[2];
         if (pipe(ends) != 0) return;
         (stopRead, stopWrite) = (ends[0], ends[1]);
-        XSelectInput(display, window, ExposureMask);
+        XSelectInput(display, window, ExposureMask | StructureNotifyMask);
         XFlush(display);
         watcher = new Thread(WatchExposure) { IsBackground = true, Name = "Window exposure" };
         watcher.Start();
@@ -129,6 +132,7 @@ internal sealed unsafe partial class WindowWaker : IDisposable
         lock (gate)
         {
             if (display == IntPtr.Zero) return;
+            if (GlfwEvents.PostEmptyEvent()) return;
             byte* e = stackalloc byte[XEventSize];
             new Span<byte>(e, XEventSize).Clear();
             *(int*)e = ClientMessage;
@@ -168,7 +172,10 @@ internal sealed unsafe partial class WindowWaker : IDisposable
         }
     }
 
-    /// <summary>Takes every event the display sent this connection and notes an exposure among them; under the gate.</summary>
+    /// <summary>
+    /// Takes every event the display sent this connection, notes an exposure among them and reports
+    /// the window's destruction; under the gate.
+    /// </summary>
     private bool ReadEvents()
     {
         byte* e = stackalloc byte[XEventSize];
@@ -176,7 +183,10 @@ internal sealed unsafe partial class WindowWaker : IDisposable
         while (XPending(display) > 0)
         {
             XNextEvent(display, e);
-            if (*(int*)e == Expose) seen = true;
+            int type = *(int*)e;
+            if (type == Expose) seen = true;
+            // The destroyed window follows the event's type, serial, sent flag, display and event window.
+            else if (type == DestroyNotify && *(nuint*)(e + 40) == window) LostWindow.Report("the window was destroyed");
         }
         if (seen) Interlocked.Exchange(ref exposed, 1);
         return seen;
