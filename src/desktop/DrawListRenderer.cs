@@ -177,14 +177,25 @@ internal sealed class DrawListRenderer : IDisposable
     /// <summary>Vertices and draw calls of the last frame drawn.</summary>
     public (int vertices, int drawCalls) LastFrame { get; private set; }
 
+    private bool clearedAhead;
+    private TColor clearedWith;
+    private int clearedWidth, clearedHeight;
+
     /// <summary>
-    /// Right after a swap: makes the item rasters the frame asked for. Making a raster reads back
-    /// what was drawn, which makes software GL wait for everything drawn before it; after the swap
-    /// that wait is over, and this falls in the idle part of the frame instead of in the next
-    /// frame's drawing. (Nothing is drawn into the window here: software GL can hang drawing into
-    /// a window destroyed under it before the display has said so.)
+    /// Right after a swap: clears the back buffer for the next frame, in the colour of the last,
+    /// and makes the item rasters the frame asked for. In software GL the first command after a
+    /// swap waits for the window system to take the frame (~0.3 ms), and making a raster waits
+    /// for everything drawn before it; done here, those waits fall in the idle part of the frame
+    /// instead of in the next frame's drawing, which skips its own clear when nothing changed.
     /// </summary>
-    public void AfterSwap() => rasters.MakePending();
+    public void AfterSwap(int windowWidth, int windowHeight)
+    {
+        Raylib.ClearBackground(ShapePainter.ToRl(clearedWith));
+        clearedAhead = true;
+        clearedWidth = windowWidth;
+        clearedHeight = windowHeight;
+        rasters.MakePending();
+    }
 
     public void Draw(DrawList list, Camera? camera, int windowWidth, int windowHeight)
     {
@@ -194,7 +205,10 @@ internal sealed class DrawListRenderer : IDisposable
         // Shapes are drawn as triangle lists in whichever winding is handy.
         Rlgl.DisableBackfaceCulling();
         var background = camera?.backgroundColor ?? new TColor(0.1f, 0.1f, 0.12f);
-        Raylib.ClearBackground(ShapePainter.ToRl(background));
+        if (!(clearedAhead && background == clearedWith && width == clearedWidth && height == clearedHeight))
+            Raylib.ClearBackground(ShapePainter.ToRl(background));
+        clearedAhead = false;
+        clearedWith = background;
         if (camera == null) return;
 
         var map = new ScreenMapping(camera, width, height);

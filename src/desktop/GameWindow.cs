@@ -193,12 +193,12 @@ internal sealed class GameWindow
             // ends the wait; otherwise the frame is held to its share of a second.
             if (draw)
             {
-                // What raylib's EndDrawing does, and then the rasters the frame asked for, unless the
-                // poll waited for input (the next frame makes them) or reported the window lost.
+                // What raylib's EndDrawing does, and then the next frame's clear, unless the poll
+                // waited for input (the next frame clears for itself) or reported the window lost.
                 Rlgl.DrawRenderBatchActive();
                 Raylib.SwapScreenBuffer();
                 Raylib.PollInputEvents();
-                if (!waiting && !LostWindow.Reported) renderer.AfterSwap();
+                if (!waiting && !LostWindow.Reported) renderer.AfterSwap(w, h);
             }
             if (!waiting) FramePacer.SleepUntil(frameStart + Stopwatch.Frequency / frameRate);
             if (!draw) Raylib.PollInputEvents();

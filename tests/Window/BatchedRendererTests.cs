@@ -304,6 +304,46 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     }
 
     [WindowFact]
+    public void AClearMadeRightAfterTheSwapStandsInForTheFramesOwnOnlyWhileItsColourAndSizeHold()
+    {
+        var red = new Color(1, 0, 0);
+        var green = new Color(0, 0.5f, 0);
+        var box = Box(new Vector2(-0.6f, 0.6f), new Vector2(0.4f, 0.4f), red);
+        var drawer = renderer.NewRenderer();
+        host.Step();
+        renderer.Render(host, drawer);
+
+        // The box moves: where it was shows the colour cleared after the swap.
+        ClearAfterSwap(drawer, OffscreenRenderer.Size, stale: false);
+        box.transform.position = new Vector3(0.6f, -0.6f, 0);
+        var frame = renderer.Render(host, drawer);
+        AssertAt(frame, 40, 40, Back, "Where the box was, cleared ahead");
+        AssertAt(frame, 160, 160, red, "The box where it went");
+
+        // A new background, or a target of another size than the one cleared, is cleared by the frame itself.
+        Camera.main!.backgroundColor = green;
+        ClearAfterSwap(drawer, OffscreenRenderer.Size, stale: true);
+        frame = renderer.Render(host, drawer);
+        AssertAt(frame, 40, 40, green, "A new background");
+        ClearAfterSwap(drawer, OffscreenRenderer.Size - 10, stale: true);
+        frame = renderer.Render(host, drawer);
+        AssertAt(frame, 40, 40, green, "After a clear of another size");
+        AssertAt(frame, 160, 160, red, "The box, after a clear of another size");
+    }
+
+    /// <summary>The clear after a swap, into the test's target; <paramref name="stale"/> then paints it blue, as pixels no clear of the frame's own would leave.</summary>
+    private void ClearAfterSwap(DrawListRenderer drawer, int size, bool stale)
+    {
+        renderer.InTarget(() =>
+        {
+            drawer.AfterSwap(size, size);
+            if (!stale) return;
+            Raylib.DrawRectangle(0, 0, OffscreenRenderer.Size, OffscreenRenderer.Size, new Raylib_cs.Color(0, 0, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+        });
+    }
+
+    [WindowFact]
     public void WhatLiesWhollyOutsideItsClipOrTheWindowCostsNoVerticesAndWhatReachesInIsDrawn()
     {
         var green = new Color(0, 1, 0);

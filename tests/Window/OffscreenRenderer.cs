@@ -44,6 +44,14 @@ public sealed class OffscreenRenderer : IDisposable
     /// <summary>A renderer of its own, with none of the shared one's history, drawing with the same fonts and pictures.</summary>
     internal DrawListRenderer NewRenderer() => new(Fonts, textures ?? throw new InvalidOperationException("No display."));
 
+    /// <summary>Runs <paramref name="draw"/> with the test's target bound, as a window's back buffer would be.</summary>
+    internal void InTarget(Action draw)
+    {
+        Raylib.BeginTextureMode(target);
+        draw();
+        Raylib.EndTextureMode();
+    }
+
     /// <summary>Draws the world's draw list through its main camera and returns the pixels, top row first.</summary>
     internal Pixels Render(HeadlessHost host) => Render(host, Renderer);
 
