@@ -128,7 +128,22 @@ public sealed class SnapScrollRect : Component, IBeginDragHandler, IDragHandler,
     public void UpdateIndicator()
     {
         for (int i = 0; i < indicators.Length; i++) indicators[i]?.SetActive(i == index);
-        if (tabName != null) tabName.text = tabNamePrefix + (index + 1);
+        if (tabName != null) tabName.text = TabName(index);
+    }
+
+    // Each page's name is made once: turning pages back and forth makes no new strings.
+    private string[] tabNames = [];
+    private string namedWith = "";
+
+    private string TabName(int page)
+    {
+        if (!ReferenceEquals(namedWith, tabNamePrefix))
+        {
+            tabNames = [];
+            namedWith = tabNamePrefix;
+        }
+        if (page >= tabNames.Length) Array.Resize(ref tabNames, Math.Max(page + 1, indicators.Length));
+        return tabNames[page] ??= tabNamePrefix + (page + 1);
     }
 
     /// <summary>The current page grows to the effect's size and every other page returns to normal, at once or by a tween.</summary>

@@ -170,6 +170,17 @@ public class SnapScrollRectTests
         p.snap.SetPage(-4);
         Assert.Equal(0, p.snap.index);
         Assert.Equal(new[] { 2, 3, 0 }, p.pagesTold);
+
+        // Each page's name is made once: turning back and forth afterwards makes no new strings.
+        long before = 0;
+        for (int i = 0; i < 13; i++)
+        {
+            if (i == 4) before = GC.GetAllocatedBytesForCurrentThread();
+            p.snap.index = i % 4;
+            p.snap.UpdateIndicator();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Page 1", p.tab.text);
     }
 
     [Fact]
