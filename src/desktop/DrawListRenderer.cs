@@ -155,14 +155,15 @@ internal sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>
-    /// Whether the last frame drew a shape that changed size from a raster of a near size,
-    /// scaled: the next frame must be drawn, so that picture does not stay once the shape holds still.
+    /// Whether the last frame drew a shape provisionally (from a raster of a near size or another
+    /// place within a pixel, or as triangles not yet seen to hold still): the next frame must be
+    /// drawn, so that picture does not stay once the shape holds still.
     /// </summary>
-    public bool Provisional => borrowed;
-    private bool borrowed;
+    public bool Provisional => provisional;
+    private bool provisional;
 
-    // The first item of the last frame drawn from a raster of another size or that asked for a raster.
-    private int borrowedFrom = int.MaxValue;
+    // The first item of the last frame drawn provisionally or that asked for a raster.
+    private int redrawFrom = int.MaxValue;
     private bool offered;
 
     /// <summary>Item rasters made so far.</summary>
@@ -218,10 +219,10 @@ internal sealed class DrawListRenderer : IDisposable
         // The frame before may have drawn from rasters that are gone.
         if (icons.BeginFrame()) from = 0;
         if (rasters.BeginFrame()) from = 0;
-        // What was drawn from a raster of another size is drawn again, as its size may hold now; what asked for a raster, from it.
-        from = Math.Min(from, borrowedFrom);
-        borrowedFrom = int.MaxValue;
-        borrowed = false;
+        // What was drawn provisionally is drawn again, as it may hold still now; what asked for a raster, from it.
+        from = Math.Min(from, redrawFrom);
+        redrawFrom = int.MaxValue;
+        provisional = false;
         // An item whose neighbours changed is drawn again even when it did not change itself.
         if (skipCoveredFringes) from = Math.Min(from, cover.Find(list.Items, map));
         int unchanged = from;
@@ -254,10 +255,10 @@ internal sealed class DrawListRenderer : IDisposable
             {
                 case DrawKind.Image:
                     if (i >= from && Shows(map.Rect(item.rect), FringePixels)) DrawImage(item, map, skipCoveredFringes ? cover.Edges(i) : 0);
-                    // What was drawn from a raster of another size, or asked for a raster of its own, is drawn anew next time.
-                    bool took = rasters.TakeBorrowed();
-                    borrowed |= took;
-                    if (took || offered) borrowedFrom = Math.Min(borrowedFrom, i);
+                    // What was drawn provisionally, or asked for a raster of its own, is drawn anew next time.
+                    bool took = rasters.TakeProvisional();
+                    provisional |= took;
+                    if (took || offered) redrawFrom = Math.Min(redrawFrom, i);
                     offered = false;
                     break;
                 case DrawKind.Text: if (i >= from) DrawText(item, map); break;
@@ -377,7 +378,7 @@ internal sealed class DrawListRenderer : IDisposable
             float outlinePixels = sprite.outlineWidth * pixelsPerLocal;
             var (fillColour, outlineColour) = (ShapePainter.ToRl(item.color), ShapePainter.ToRl(outline));
             // A panel or button drawn before comes from its raster; one drawn now for the first time may get one.
-            bool raster = !partial && ItemRasters.Suits(sprite, shape, fillColour, r, fill);
+            bool raster = !partial && ItemRasters.Suits(sprite, shape, fillColour, r, fill, coveredEdges);
             if (raster && rasters.Draw(r, shape, fillColour, outlineColour, outlinePixels, sprite.bevel, corner)) return;
             int painted = batch.VertexCount;
             shapes.Draw(r, shape, item.color, outline, outlinePixels, sprite.bevel, corner, coveredEdges);

@@ -7,20 +7,21 @@ namespace Tessel.Desktop;
 /// <summary>
 /// Panels, buttons and the parts of symbols drawn once into a texture of their own and then as
 /// one quad each: a rounded box or a circle with its smoothed edge is two hundred vertices or
-/// more, and a page of locked levels gliding by draws three of them for each lock in every frame. A raster is made by the GPU from the shape's
-/// own triangles, for its size, colours and place within a pixel (in steps of a 32nd), so the
-/// quad shows what the triangles showed; rasters asked for in a frame are made after it is shown
-/// (see <see cref="MakePending"/>) and used from the next. Only a size drawn in an earlier frame too gets a raster
-/// of its own: a shape that changes size frame after frame (a dialog opening) borrows the raster
-/// of a near size of its look, scaled, or keeps its triangles until it settles. When the texture
-/// is full it is emptied and filled again with what is drawn.
+/// more, and a page of locked levels draws three of them for each lock. A raster is made by the
+/// GPU from the shape's own triangles, for its size, colours and place within a pixel (in steps
+/// of a 32nd), so the quad shows what the triangles showed; rasters asked for in a frame are made
+/// after it is shown (see <see cref="MakePending"/>) and used from the next. Only a shape drawn
+/// at the same size and place in two frames running gets a raster of its own: one that moves or
+/// changes size frame after frame (a page gliding by, a dialog opening) borrows the raster of its
+/// look at a near size or another place, scaled and moved to fit, or keeps its triangles until
+/// it settles. When the texture is full it is emptied and filled again with what is drawn.
 /// </summary>
 internal sealed class ItemRasters(VertexBatch batch)
 {
     private const int SubPixel = 32, SizeSteps = 16, Margin = 2;
 
     /// <summary>Shapes drawn from fewer vertices than this cost less than a raster: they keep their triangles.</summary>
-    public const int MinVertices = 60;
+    public const int MinVertices = 48;
 
     /// <summary>Larger shapes keep their triangles: a raster of them would take much of the texture.</summary>
     private const float MaxSide = 320f;
@@ -34,15 +35,14 @@ internal sealed class ItemRasters(VertexBatch batch)
     /// Where a raster lies in the texture (x, y from its top left), its top left from the pixel
     /// holding the shape's, and the shape's place within that pixel and size it was made for.
     /// </summary>
-    private readonly record struct Raster(int x, int y, int width, int height, int offsetX, int offsetY, bool worth,
-        float fractionX = 0f, float fractionY = 0f, float shapeWidth = 0f, float shapeHeight = 0f, bool ready = true);
+    private readonly record struct Raster(int x, int y, int width, int height, int offsetX, int offsetY,
+        float fractionX, float fractionY, float shapeWidth, float shapeHeight, bool ready);
 
-    /// <summary>A look's sizes drawn lately and the rasters made of it lately.</summary>
+    /// <summary>The rasters made of a look lately.</summary>
     private sealed class Lately
     {
         private const int Slots = 8;
         public Style style;
-        public readonly RecentSizes sizes = new();
         private readonly Raster[] made = new Raster[Slots];
         private int madeCount, nextMade;
 
@@ -59,11 +59,13 @@ internal sealed class ItemRasters(VertexBatch batch)
         public void Reset(Style look)
         {
             style = look;
-            sizes.Clear();
             Forget();
         }
 
-        /// <summary>The raster made lately of a size nearest <paramref name="width"/> x <paramref name="height"/>, within a quarter of it on each side.</summary>
+        /// <summary>
+        /// The raster made lately of a size nearest <paramref name="width"/> x <paramref name="height"/>,
+        /// within a quarter of it on each side; of the same size, at another place within a pixel.
+        /// </summary>
         public bool Nearest(float width, float height, out Raster nearest)
         {
             nearest = default;
@@ -80,14 +82,19 @@ internal sealed class ItemRasters(VertexBatch batch)
         }
     }
 
-    private readonly Dictionary<Key, Raster> rasters = new();
+    // Sized for a texture's worth of small rasters, so a screen filling it does not grow the table as it goes.
+    private readonly Dictionary<Key, Raster> rasters = new(2048);
     // Looks by their hash, one to a slot: a look whose colour changes in every frame (a pulsing
     // button) takes over a slot instead of growing a table without end.
     private const int LookSlots = 256;
     private readonly Lately?[] looks = new Lately?[LookSlots];
     private readonly List<Key> pending = new(64);
+    // The shapes without a raster asked for in the frame before and in this one, by size, look and
+    // place within a pixel: only a shape drawn just so in two frames running gets a raster. One
+    // that moves or changes size in every frame (a page gliding by, a dialog opening) would
+    // otherwise be rasterised anew in every frame, at every place it passes.
+    private HashSet<Key> askedBefore = new(512), askedNow = new(512);
     private Shelves shelves = new(VertexBatch.RasterSize, 0, VertexBatch.RasterSize);
-    private int frame = 1;
     private bool full, held;
 
     public bool On { get; set; } = true;
@@ -95,13 +102,17 @@ internal sealed class ItemRasters(VertexBatch batch)
     /// <summary>Rasters made so far.</summary>
     public int Count => rasters.Count;
 
-    private bool borrowed;
+    private bool provisional;
 
-    /// <summary>Whether a shape was drawn from a raster of another size since this was last asked.</summary>
-    public bool TakeBorrowed()
+    /// <summary>
+    /// Whether a shape was drawn provisionally since this was last asked: from a raster of another
+    /// size or place, or as triangles that have to be drawn once more to see whether they hold
+    /// still. Either way the next frame has to be drawn, with that shape drawn anew.
+    /// </summary>
+    public bool TakeProvisional()
     {
-        bool was = borrowed;
-        borrowed = false;
+        bool was = provisional;
+        provisional = false;
         return was;
     }
 
@@ -128,7 +139,8 @@ internal sealed class ItemRasters(VertexBatch batch)
     public bool BeginFrame()
     {
         MakePending();
-        frame++;
+        (askedBefore, askedNow) = (askedNow, askedBefore);
+        askedNow.Clear();
         if (!full) return false;
         full = false;
         rasters.Clear();
@@ -150,10 +162,14 @@ internal sealed class ItemRasters(VertexBatch batch)
         return look;
     }
 
-    /// <summary>Whether a shape of this look can come from a raster at all.</summary>
-    public static bool Suits(Sprite sprite, SpriteShape shape, RlColor fill, Rectangle r, float fillAmount) =>
-        fillAmount >= 1f && fill.A == 255 && shape is SpriteShape.Rectangle or SpriteShape.RoundedRectangle or SpriteShape.Circle
-        && r.Width <= MaxSide && r.Height <= MaxSide && r.Width >= 4f && r.Height >= 4f;
+    /// <summary>
+    /// Whether a shape of this look can come from a raster at all. A hexagon with an edge left
+    /// unsmoothed where a neighbour covers it draws differently from the raster of its look, so
+    /// only a whole one can.
+    /// </summary>
+    public static bool Suits(Sprite sprite, SpriteShape shape, RlColor fill, Rectangle r, float fillAmount, int coveredEdges) =>
+        fillAmount >= 1f && fill.A == 255 && r.Width <= MaxSide && r.Height <= MaxSide && r.Width >= 4f && r.Height >= 4f
+        && (shape is SpriteShape.Rectangle or SpriteShape.RoundedRectangle or SpriteShape.Circle || shape == SpriteShape.Hexagon && coveredEdges == 0);
 
     private static Key KeyOf(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels)
     {
@@ -174,37 +190,44 @@ internal sealed class ItemRasters(VertexBatch batch)
         held = false;
         if (!On) return false;
         var key = KeyOf(r, shape, fill, outline, outlinePixels, bevel, cornerPixels);
-        var look = LookOf(key.style);
-        held = look.sizes.Held(key.width * 65536 + key.height, frame);
         if (rasters.TryGetValue(key, out var raster))
         {
-            if (!raster.worth || !raster.ready) return false;
-            Quad(r, raster);
-            return true;
+            if (raster.ready) Quad(r, raster);
+            else if (Borrow(r, key)) return true;
+            return raster.ready;
         }
-        if (held || !look.Nearest(r.Width, r.Height, out var near)) return false;
+        held = askedBefore.Contains(key);
+        askedNow.Add(key);
+        return !held && Borrow(r, key);
+    }
+
+    /// <summary>Draws the shape provisionally from a raster of its look at a near size or another place, when there is one.</summary>
+    private bool Borrow(Rectangle r, Key key)
+    {
+        if (!LookOf(key.style).Nearest(r.Width, r.Height, out var near)) return false;
         Scaled(r, near);
-        borrowed = true;
+        provisional = true;
         return true;
     }
 
     /// <summary>
     /// After the shape was painted as vertices [<paramref name="from"/>, <paramref name="to"/>) of
-    /// this frame: asks for its raster when it is worth one and its size was drawn in an earlier
-    /// frame too. The vertices stay for this frame; true when a raster was asked for.
+    /// this frame: asks for its raster when it is worth one and it was drawn at that size and place
+    /// in the frame before too; one drawn so for the first time is drawn provisionally, so the next
+    /// frame shows whether it holds. The vertices stay for this frame, unless a raster of its look
+    /// at a near size or another place can stand in for them; true when a raster was asked for.
     /// </summary>
     public bool Offer(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels, int from, int to)
     {
         // A screen with no icons (the splash) keeps its triangles and never makes the whole atlas or the raster targets.
         if (!On || full || to <= from || batch.AtlasRows < VertexBatch.AtlasHeight) return false;
         var key = KeyOf(r, shape, fill, outline, outlinePixels, bevel, cornerPixels);
-        if (rasters.ContainsKey(key)) return false;
-        if (to - from < MinVertices)
+        if (to - from < MinVertices || rasters.ContainsKey(key)) return false;
+        if (!held)
         {
-            rasters[key] = new Raster(0, 0, 0, 0, 0, 0, false);
+            provisional = true;
             return false;
         }
-        if (!held) return false;
         var v = batch.Vertices;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = from; i < to; i++)
@@ -217,8 +240,17 @@ internal sealed class ItemRasters(VertexBatch batch)
         int width = (int)(MathF.Ceiling(maxX) - left) + Margin - ox, height = (int)(MathF.Ceiling(maxY) - top) + Margin - oy;
         if (!Place(width, height, out int x, out int y)) return false;
         batch.AddRaster(from, to, x - ox - left, y - oy - top, x, y, width, height);
-        rasters[key] = new Raster(x, y, width, height, ox, oy, true, r.X - left, r.Y - top, r.Width, r.Height, ready: false);
+        rasters[key] = new Raster(x, y, width, height, ox, oy, r.X - left, r.Y - top, r.Width, r.Height, ready: false);
         pending.Add(key);
+        // Until its own is made, a raster of its look at a near size or another place shows it, as while
+        // it moved. Either way the next frame is drawn from the new raster, so the picture left on screen
+        // when the window goes idle is the one every later frame draws.
+        if (LookOf(key.style).Nearest(r.Width, r.Height, out var near))
+        {
+            batch.Truncate(from);
+            Scaled(r, near);
+        }
+        provisional = true;
         return true;
     }
 

@@ -374,6 +374,15 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         if ((runs[runCount - 1].count -= unused) <= 0) runCount--;
     }
 
+    /// <summary>Takes back every vertex from <paramref name="end"/> on, across runs, as though they had never been added.</summary>
+    public void Truncate(int end)
+    {
+        if (end < 0 || end >= vertexCount) return;
+        vertexCount = end;
+        while (runCount > 0 && runs[runCount - 1].start >= end) runCount--;
+        if (runCount > 0) runs[runCount - 1].count = end - runs[runCount - 1].start;
+    }
+
     /// <summary>
     /// Uploads the frame's vertices and draws them over whatever raylib drew before. With a
     /// <paramref name="copyAt"/> above 0, the target as it stands once the first that many

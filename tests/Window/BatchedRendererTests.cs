@@ -764,15 +764,17 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         using var triangles = renderer.NewRenderer();
         triangles.ItemsFromRasters = false;
         using var drawer = renderer.NewRenderer();
-        for (int frame = 0; frame < 3; frame++)
+        for (int frame = 0; frame < 4; frame++)
         {
-            // The first frame shows sizes not drawn before, so it keeps the triangles; the second moves
-            // everything by a pixel and a bit and asks for rasters of the sizes that held; the third draws from them.
-            if (frame == 1) foreach (var go in made) go.transform.position += new Vector3(0.01f, 0, 0);
+            // The first frame shows shapes not drawn before, so it keeps the triangles; the second moves
+            // everything by a pixel and a bit, which asks for nothing; the third asks for rasters of the
+            // shapes that held their size and place; the fourth draws from them.
+            if (frame == 1) foreach (var go in made) go.transform.position += new Vector3(0.01137f, 0, 0);
             host.Step();
             var expected = renderer.Render(host, triangles);
             var drawn = renderer.Render(host, drawer);
-            if (frame == 2)
+            if (frame == 1) Assert.True(drawer.ItemRasterCount == 0, $"{drawer.ItemRasterCount} rasters were made of shapes that had just moved.");
+            if (frame == 3)
                 Assert.True(drawer.LastFrame.vertices * 4 < triangles.LastFrame.vertices,
                     $"Frame {frame}: {drawer.LastFrame.vertices} vertices from rasters, {triangles.LastFrame.vertices} as triangles.");
             int worst = Worst(drawn, expected, out _);
@@ -780,7 +782,37 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
             Assert.True(worst <= 5, $"Frame {frame}: a pixel differs by {worst} levels from the triangles.");
             AssertAt(drawn, 140, 70, new Color(1, 0, 0), "The box drawn after the rasters");
         }
-        Assert.True(drawer.ItemRasterCount >= 3, $"{drawer.ItemRasterCount} rasters were made.");
+        int rasterCount = drawer.ItemRasterCount;
+        Assert.True(rasterCount >= 3, $"{rasterCount} rasters were made.");
+
+        // Gliding by a fraction of a pixel in every frame, as a page does, the shapes borrow the rasters
+        // made at rest, moved to their new places, ask for the next frame, and make no new ones.
+        for (int frame = 0; frame < 6; frame++)
+        {
+            foreach (var go in made) go.transform.position += new Vector3(0.0029f, 0.0011f, 0);
+            host.Step();
+            var expected = renderer.Render(host, triangles);
+            var drawn = renderer.Render(host, drawer);
+            Assert.True(drawer.LastFrame.vertices * 4 < triangles.LastFrame.vertices,
+                $"Gliding frame {frame}: {drawer.LastFrame.vertices} vertices, {triangles.LastFrame.vertices} as triangles.");
+            Assert.True(drawer.Provisional, $"Gliding frame {frame} was drawn from moved rasters without asking for the next.");
+            Worst(drawn, expected, out int moved);
+            Assert.True(moved < 600, $"Gliding frame {frame}: {moved} pixels differ by more than 5 levels from the triangles.");
+            AssertAt(drawn, 140, 70, new Color(1, 0, 0), "The box drawn after the moved rasters");
+        }
+        Assert.Equal(rasterCount, drawer.ItemRasterCount);
+        // Come to rest, they are drawn as their triangles show them again, and then from rasters of their own.
+        for (int frame = 0; frame < 3; frame++)
+        {
+            host.Step();
+            var expected = renderer.Render(host, triangles);
+            var drawn = renderer.Render(host, drawer);
+            int worst = Worst(drawn, expected, out _);
+            if (frame > 0) Assert.True(worst <= 5, $"At rest, frame {frame}: a pixel differs by {worst} levels from the triangles.");
+            if (frame == 1) Assert.False(drawer.Provisional, "Shapes at rest still borrow.");
+        }
+        Assert.True(drawer.LastFrame.vertices * 4 < triangles.LastFrame.vertices, "The shapes at rest were not drawn from rasters of their own.");
+        Assert.True(drawer.ItemRasterCount > rasterCount, "No rasters were made of the shapes come to rest.");
 
         // A box growing in every frame, as a dialog's panel does while it opens, makes no raster and keeps its triangles.
         foreach (var go in made) go.SetActive(false);
@@ -816,9 +848,13 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         var size = panel.rectTransform.sizeDelta * 100f;
         float outline = 2f * (size.X + size.Y);
         Assert.True(off < 1.5f * outline, $"{off} pixels of the scaled raster differ by more than 5 levels from the triangles, along an outline of {outline:F0}.");
+        // Holding that size, it borrows once more while its own raster is made, and then draws from it.
         renderer.Render(host, drawer);
+        Assert.True(drawer.Provisional, "The frame that asked for the panel's raster did not ask for the next.");
+        var own = renderer.Render(host, drawer);
         Assert.False(drawer.Provisional, "The panel holding its size still borrows.");
-        Assert.True(drawer.LastFrame.vertices > 6, "The panel at its new size was not drawn anew.");
+        Assert.Equal(6, drawer.LastFrame.vertices);
+        Assert.True(Worst(own, painted, out _) <= 5, "The panel's own raster does not look as its triangles do.");
         foreach (var go in made) GameObject.Destroy(go);
         host.Step();
     }
