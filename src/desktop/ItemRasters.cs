@@ -192,9 +192,9 @@ internal sealed class ItemRasters(VertexBatch batch)
         var key = KeyOf(r, shape, fill, outline, outlinePixels, bevel, cornerPixels);
         if (rasters.TryGetValue(key, out var raster))
         {
-            if (raster.ready) Quad(r, raster);
-            else if (Borrow(r, key)) return true;
-            return raster.ready;
+            if (!raster.ready) return Borrow(r, key);
+            Quad(r, raster);
+            return true;
         }
         held = askedBefore.Contains(key);
         askedNow.Add(key);

@@ -309,7 +309,7 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         var red = new Color(1, 0, 0);
         var green = new Color(0, 0.5f, 0);
         var box = Box(new Vector2(-0.6f, 0.6f), new Vector2(0.4f, 0.4f), red);
-        var drawer = renderer.NewRenderer();
+        using var drawer = renderer.NewRenderer();
         host.Step();
         renderer.Render(host, drawer);
 
