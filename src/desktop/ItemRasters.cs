@@ -174,8 +174,10 @@ internal sealed class ItemRasters(VertexBatch batch)
     private static Key KeyOf(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels)
     {
         var style = new Style(shape, Pack(fill), Pack(outline), (int)MathF.Round(outlinePixels * SizeSteps), (int)MathF.Round(bevel * 1000f), (int)MathF.Round(cornerPixels * SizeSteps));
+        // A place a hair short of a pixel's edge rounds to a whole step past the pixel it lies in, not to
+        // none: its raster lies a pixel away from that of a place a hair past the edge, whose pixel is the next.
         return new Key(style, (int)MathF.Round(r.Width * SizeSteps), (int)MathF.Round(r.Height * SizeSteps),
-            (int)MathF.Round((r.X - MathF.Floor(r.X)) * SubPixel) % SubPixel, (int)MathF.Round((r.Y - MathF.Floor(r.Y)) * SubPixel) % SubPixel);
+            (int)MathF.Round((r.X - MathF.Floor(r.X)) * SubPixel), (int)MathF.Round((r.Y - MathF.Floor(r.Y)) * SubPixel));
     }
 
     private static uint Pack(RlColor c) => (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);

@@ -859,6 +859,36 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         host.Step();
     }
 
+    [WindowFact]
+    public void AShapeAHairEitherSideOfAPixelsEdgeIsDrawnFromItsRasterWhereItsTrianglesAre()
+    {
+        // Left edges 0.0004 of a pixel short of pixel 40 and then as far past it: one place within a
+        // pixel to a 32nd, but in two pixels. An icon first, so the atlas is in use.
+        var icon = Box(new Vector2(-0.8f, -0.8f), new Vector2(0.2f, 0.2f), new Color(1f, 0.8f, 0.2f));
+        icon.sprite = new Sprite("lock") { icon = Icon.Lock };
+        var circle = Box(new Vector2(-0.300004f, 0.2f), new Vector2(0.6f, 0.6f), new Color(0.3f, 0.9f, 0.4f));
+        circle.sprite = new Sprite("round", SpriteShape.Circle) { bevel = 0.4f };
+        using var triangles = renderer.NewRenderer();
+        triangles.ItemsFromRasters = false;
+        using var drawer = renderer.NewRenderer();
+        foreach (float x in new[] { -0.300004f, -0.299996f, -0.300004f })
+        {
+            circle.transform.position = new Vector3(x, 0.2f, 0);
+            for (int frame = 0; frame < 3; frame++)
+            {
+                host.Step();
+                var expected = renderer.Render(host, triangles);
+                var drawn = renderer.Render(host, drawer);
+                int worst = Worst(drawn, expected, out int off);
+                Assert.True(worst <= 5, $"At {x}, frame {frame}: {off} pixels differ from the triangles, by up to {worst} levels.");
+            }
+            Assert.True(drawer.LastFrame.vertices == 12, $"At {x} the circle at rest took {drawer.LastFrame.vertices - 6} vertices.");
+        }
+        GameObject.Destroy(icon.gameObject);
+        GameObject.Destroy(circle.gameObject);
+        host.Step();
+    }
+
     /// <summary>The largest difference of a channel between two frames, and how many pixels differ by more than 5 levels.</summary>
     private static int Worst(Pixels drawn, Pixels expected, out int off)
     {
