@@ -14,7 +14,9 @@ namespace Tessel.Desktop;
 /// at the same size and place in two frames running gets a raster of its own: one that moves or
 /// changes size frame after frame (a page gliding by, a dialog opening) borrows the raster of its
 /// look at a near size or another place, scaled and moved to fit, or keeps its triangles until
-/// it settles. When the texture is full it is emptied and filled again with what is drawn.
+/// it settles. A see-through shape (a dialog fading in) is drawn from the raster of its look made
+/// opaque, at its alpha (see <see cref="Suits"/>). When the texture is full it is emptied and
+/// filled again with what is drawn.
 /// </summary>
 internal sealed class ItemRasters(VertexBatch batch)
 {
@@ -165,14 +167,29 @@ internal sealed class ItemRasters(VertexBatch batch)
     /// <summary>
     /// Whether a shape of this look can come from a raster at all. A hexagon with an edge left
     /// unsmoothed where a neighbour covers it draws differently from the raster of its look, so
-    /// only a whole one can.
+    /// only a whole one can. A see-through shape (a dialog fading in) can when its outline is no
+    /// less see-through than its inside: the painter then lays each pixel once, so the shape is
+    /// the raster of its look with the inside opaque, drawn at the inside's alpha. A see-through
+    /// hexagon is painted otherwise than an opaque one (see <see cref="ShapePainter"/>), so it cannot.
     /// </summary>
-    public static bool Suits(Sprite sprite, SpriteShape shape, RlColor fill, Rectangle r, float fillAmount, int coveredEdges) =>
-        fillAmount >= 1f && fill.A == 255 && r.Width <= MaxSide && r.Height <= MaxSide && r.Width >= 4f && r.Height >= 4f
+    public static bool Suits(SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, Rectangle r, float fillAmount, int coveredEdges) =>
+        fillAmount >= 1f && fill.A > 0 && r.Width <= MaxSide && r.Height <= MaxSide && r.Width >= 4f && r.Height >= 4f
+        && (fill.A == 255 || shape != SpriteShape.Hexagon && (!Outlined(outline, outlinePixels) || outline.A <= fill.A))
         && (shape is SpriteShape.Rectangle or SpriteShape.RoundedRectangle or SpriteShape.Circle || shape == SpriteShape.Hexagon && coveredEdges == 0);
 
+    private static bool Outlined(RlColor outline, float outlinePixels) => outline.A > 0 && outlinePixels > 0f;
+
+    /// <summary>
+    /// The key of a shape's raster; a see-through one's is that of its look with the inside
+    /// opaque and the outline as much more opaque (see <see cref="Suits"/>), drawn at the inside's alpha.
+    /// </summary>
     private static Key KeyOf(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels)
     {
+        if (fill.A < 255)
+        {
+            outline.A = (byte)Math.Min(255, (outline.A * 255 + fill.A / 2) / fill.A);
+            fill.A = 255;
+        }
         var style = new Style(shape, Pack(fill), Pack(outline), (int)MathF.Round(outlinePixels * SizeSteps), (int)MathF.Round(bevel * 1000f), (int)MathF.Round(cornerPixels * SizeSteps));
         // A place a hair short of a pixel's edge rounds to a whole step past the pixel it lies in, not to
         // none: its raster lies a pixel away from that of a place a hair past the edge, whose pixel is the next.
@@ -194,20 +211,20 @@ internal sealed class ItemRasters(VertexBatch batch)
         var key = KeyOf(r, shape, fill, outline, outlinePixels, bevel, cornerPixels);
         if (rasters.TryGetValue(key, out var raster))
         {
-            if (!raster.ready) return Borrow(r, key);
-            Quad(r, raster);
+            if (!raster.ready) return Borrow(r, key, fill.A);
+            Quad(r, raster, fill.A);
             return true;
         }
         held = askedBefore.Contains(key);
         askedNow.Add(key);
-        return !held && Borrow(r, key);
+        return !held && Borrow(r, key, fill.A);
     }
 
     /// <summary>Draws the shape provisionally from a raster of its look at a near size or another place, when there is one.</summary>
-    private bool Borrow(Rectangle r, Key key)
+    private bool Borrow(Rectangle r, Key key, byte alpha)
     {
         if (!LookOf(key.style).Nearest(r.Width, r.Height, out var near)) return false;
-        Scaled(r, near);
+        Scaled(r, near, alpha);
         provisional = true;
         return true;
     }
@@ -241,7 +258,8 @@ internal sealed class ItemRasters(VertexBatch batch)
         int ox = (int)(MathF.Floor(minX) - left) - Margin, oy = (int)(MathF.Floor(minY) - top) - Margin;
         int width = (int)(MathF.Ceiling(maxX) - left) + Margin - ox, height = (int)(MathF.Ceiling(maxY) - top) + Margin - oy;
         if (!Place(width, height, out int x, out int y)) return false;
-        batch.AddRaster(from, to, x - ox - left, y - oy - top, x, y, width, height);
+        // A see-through shape's raster is of its look with the inside opaque: its vertices are made as much more opaque.
+        batch.AddRaster(from, to, x - ox - left, y - oy - top, x, y, width, height, fill.A);
         rasters[key] = new Raster(x, y, width, height, ox, oy, r.X - left, r.Y - top, r.Width, r.Height, ready: false);
         pending.Add(key);
         // Until its own is made, a raster of its look at a near size or another place shows it, as while
@@ -250,7 +268,7 @@ internal sealed class ItemRasters(VertexBatch batch)
         if (LookOf(key.style).Nearest(r.Width, r.Height, out var near))
         {
             batch.Truncate(from);
-            Scaled(r, near);
+            Scaled(r, near, fill.A);
         }
         provisional = true;
         return true;
@@ -263,21 +281,22 @@ internal sealed class ItemRasters(VertexBatch batch)
         return false;
     }
 
-    private void Quad(Rectangle r, Raster raster)
+    private void Quad(Rectangle r, Raster raster, byte alpha)
     {
         float x0 = MathF.Floor(r.X) + raster.offsetX, y0 = MathF.Floor(r.Y) + raster.offsetY;
-        Quad(raster, x0, y0, x0 + raster.width, y0 + raster.height);
+        Quad(raster, x0, y0, x0 + raster.width, y0 + raster.height, alpha);
     }
 
     /// <summary>A raster made for another size, stretched so the shape it holds fills <paramref name="r"/>.</summary>
-    private void Scaled(Rectangle r, Raster raster)
+    private void Scaled(Rectangle r, Raster raster, byte alpha)
     {
         float sx = r.Width / raster.shapeWidth, sy = r.Height / raster.shapeHeight;
         float x0 = r.X + (raster.offsetX - raster.fractionX) * sx, y0 = r.Y + (raster.offsetY - raster.fractionY) * sy;
-        Quad(raster, x0, y0, x0 + raster.width * sx, y0 + raster.height * sy);
+        Quad(raster, x0, y0, x0 + raster.width * sx, y0 + raster.height * sy, alpha);
     }
 
-    private void Quad(Raster raster, float x0, float y0, float x1, float y1)
+    /// <summary>The raster as a quad at (x0, y0)-(x1, y1), at <paramref name="alpha"/>: 255 for an opaque shape.</summary>
+    private void Quad(Raster raster, float x0, float y0, float x1, float y1, byte alpha)
     {
         const float texel = 1f / VertexBatch.AtlasSize, row = 1f / VertexBatch.AtlasHeight;
         float u0 = raster.x * texel, u1 = (raster.x + raster.width) * texel;
@@ -285,7 +304,7 @@ internal sealed class ItemRasters(VertexBatch batch)
         float v0 = (VertexBatch.RasterTop + VertexBatch.RasterSize - raster.y) * row, v1 = (VertexBatch.RasterTop + VertexBatch.RasterSize - raster.y - raster.height) * row;
         _ = batch.RasterTexture;
         batch.SetTexture(0);
-        var white = new RlColor(255, 255, 255, 255);
+        var white = new RlColor((byte)255, (byte)255, (byte)255, alpha);
         int start = batch.Reserve(6);
         var v = batch.Vertices;
         v[start] = new BatchVertex { x = x0, y = y0, u = u0, v = v0, color = white };

@@ -266,8 +266,10 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     /// Asks for a raster (see <see cref="MakePendingRasters"/>): the vertices [<paramref name="from"/>, <paramref name="to"/>)
     /// of this frame, moved by (dx, dy), are drawn into the raster texture (untextured shapes
     /// only), with their colours multiplied by their alpha there so the raster blends as they did.
+    /// The alphas of a shape painted see-through, its inside at <paramref name="alpha"/>, are
+    /// raised as far as that inside's to opaque, for a raster of its look with the inside opaque.
     /// </summary>
-    public void AddRaster(int from, int to, float dx, float dy, int x, int y, int width, int height)
+    public void AddRaster(int from, int to, float dx, float dy, int x, int y, int width, int height, byte alpha = 255)
     {
         int count = to - from;
         if (count <= 0) return;
@@ -279,6 +281,7 @@ internal sealed unsafe partial class VertexBatch : IDisposable
             var v = vertices[from + i];
             v.x += dx;
             v.y += dy;
+            if (alpha < 255) v.color.A = (byte)Math.Min(255, (v.color.A * 255 + alpha / 2) / alpha);
             jobs[jobCount + i] = v;
         }
         jobCount += count;

@@ -542,6 +542,85 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     }
 
     [WindowFact]
+    public void ASeeThroughShapeIsDrawnFromTheRasterOfItsOpaqueLookAtItsAlphaAndLooksAsItsTrianglesDo()
+    {
+        // A dialog's buttons fading in over a backdrop, off the pixel grid; an icon first, so the atlas is in use.
+        var icon = Box(new Vector2(-0.8f, -0.8f), new Vector2(0.2f, 0.2f), new Color(1f, 0.8f, 0.2f));
+        icon.sprite = new Sprite("lock") { icon = Icon.Lock };
+        var backdrop = Box(new Vector2(0f, 0.1f), new Vector2(2f, 1.2f), new Color(0.2f, 0.5f, 0.8f));
+        var button = Box(new Vector2(-0.45f + 0.0137f, 0.3f + 0.0071f), new Vector2(0.8f, 0.5f), new Color(0.9f, 0.6f, 0.3f));
+        button.sprite = new Sprite("button", SpriteShape.RoundedRectangle) { cornerRadius = 0.1f, bevel = 0.6f, outline = new Color(0.1f, 0.1f, 0.1f), outlineWidth = 0.03f };
+        var circle = Box(new Vector2(0.45f - 0.0043f, 0.3f), new Vector2(0.6f, 0.6f), new Color(0.3f, 0.9f, 0.4f));
+        circle.sprite = new Sprite("round", SpriteShape.Circle) { bevel = 0.4f };
+        // An outline fainter than its inside, beside its twin of the same size with an opaque outline.
+        var faint = Box(new Vector2(-0.45f, -0.35f), new Vector2(0.6f, 0.4f), new Color(0.95f, 0.95f, 0.9f));
+        faint.sprite = new Sprite("faint", SpriteShape.RoundedRectangle) { cornerRadius = 0.08f, outline = new Color(0f, 0f, 0f, 0.5f), outlineWidth = 0.04f };
+        var twin = Box(new Vector2(0.45f + 0.0031f, -0.35f), new Vector2(0.6f, 0.4f), new Color(0.95f, 0.95f, 0.9f));
+        twin.sprite = new Sprite("twin", SpriteShape.RoundedRectangle) { cornerRadius = 0.08f, outline = new Color(0f, 0f, 0f), outlineWidth = 0.04f };
+        Image[] fading = [button, circle, faint, twin];
+        using var triangles = renderer.NewRenderer();
+        triangles.ItemsFromRasters = false;
+        using var drawer = renderer.NewRenderer();
+
+        void Frame(string what, int frames = 1)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                host.Step();
+                var expected = renderer.Render(host, triangles);
+                var drawn = renderer.Render(host, drawer);
+                int worst = Worst(drawn, expected, out _);
+                // Colour times alpha kept in eight bits, twice over: no pixel may be off by more than 2 %.
+                Assert.True(worst <= 5, $"{what}: a pixel differs by {worst} levels from the triangles.");
+            }
+        }
+        void Fade(float alpha)
+        {
+            foreach (var image in fading) image.color = image.color.WithAlpha(alpha);
+        }
+
+        // Opaque and held still, the buttons get rasters of their own.
+        foreach (var image in new[] { faint, twin }) image.gameObject.SetActive(false);
+        Frame("Opaque", 3);
+        int atRest = drawer.LastFrame.vertices, made = drawer.ItemRasterCount;
+        Assert.True(atRest <= 4 * 6 + 12, $"The opaque buttons at rest took {atRest} vertices.");
+        foreach (float alpha in new[] { 0.85f, 0.5f, 0.2f })
+        {
+            Fade(alpha);
+            Frame($"Faded to {alpha}");
+            Assert.Equal(atRest, drawer.LastFrame.vertices);
+            Assert.False(drawer.Provisional, $"Faded to {alpha}, the buttons at rest were drawn provisionally.");
+        }
+        Assert.Equal(made, drawer.ItemRasterCount);
+
+        Fade(1f);
+        foreach (var image in new[] { faint, twin }) image.gameObject.SetActive(true);
+        Frame("All opaque", 3);
+        int allAtRest = drawer.LastFrame.vertices;
+        foreach (float alpha in new[] { 0.6f, 0.3f })
+        {
+            Fade(alpha);
+            Frame($"All faded to {alpha}", 3);
+            Assert.Equal(allAtRest, drawer.LastFrame.vertices);
+        }
+
+        // A look first drawn see-through and held gets a raster of its opaque look, which draws it opaque as well.
+        foreach (var image in new[] { faint, twin }) image.gameObject.SetActive(false);
+        circle.color = new Color(0.9f, 0.2f, 0.2f, 0.4f);
+        made = drawer.ItemRasterCount;
+        Frame("A new look, see-through", 3);
+        Assert.Equal(made + 1, drawer.ItemRasterCount);
+        Assert.Equal(atRest, drawer.LastFrame.vertices);
+        circle.color = circle.color.WithAlpha(1f);
+        Frame("That look opaque");
+        Assert.Equal(atRest, drawer.LastFrame.vertices);
+        Assert.Equal(made + 1, drawer.ItemRasterCount);
+
+        foreach (var image in new[] { icon, backdrop, button, circle, faint, twin }) GameObject.Destroy(image.gameObject);
+        host.Step();
+    }
+
+    [WindowFact]
     public void AFrameAfterSmallerAndLargerScenesLooksAsAFreshRendererDrawsIt()
     {
         // Small cells (every twentieth a letter, so textures take turns) and one large cell drawn last, its colour changing every frame.
