@@ -256,7 +256,7 @@ internal sealed class DrawListRenderer : IDisposable
                 case DrawKind.Image:
                     if (i >= from && Shows(map.Rect(item.rect), FringePixels)) DrawImage(item, map, skipCoveredFringes ? cover.Edges(i) : 0);
                     // What was drawn provisionally, or asked for a raster of its own, is drawn anew next time.
-                    bool took = rasters.TakeProvisional();
+                    bool took = rasters.TakeProvisional() | icons.TakeProvisional();
                     provisional |= took;
                     if (took || offered) redrawFrom = Math.Min(redrawFrom, i);
                     offered = false;

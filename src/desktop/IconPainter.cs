@@ -9,9 +9,11 @@ namespace Tessel.Desktop;
 /// Draws the interface symbols from a few filled shapes, laid out on a 100 x 100 grid (y down)
 /// that is fitted into the middle of the image's rectangle. Each symbol is rasterised once for
 /// its size and its place within a pixel into the batch's atlas (the plain texture), in white,
-/// and then drawn as one tinted quad: a lock was about 680 vertices of triangles. When the atlas
-/// is full the triangles go into the frame's vertex batch as before. Nothing is allocated in a
-/// steady frame.
+/// and then drawn as one tinted quad: a lock was about 680 vertices of triangles. One at a size or
+/// place not drawn in the frame before (a dialog opening, a page gliding by) is drawn from the
+/// latest raster of it, stretched and moved to fit, while that is of a near size, and rasterised
+/// once it holds still. When the atlas is full the triangles go into the frame's vertex batch as
+/// before. Nothing is allocated in a steady frame.
 /// </summary>
 internal sealed unsafe class IconPainter(VertexBatch batch)
 {
@@ -32,11 +34,19 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
     /// <summary>Where a raster lies in the atlas, and where its top left lies from the pixel holding the grid's origin.</summary>
     private readonly record struct Raster(int x, int y, int width, int height, int offsetX, int offsetY);
 
-    private readonly Dictionary<Key, Raster> rasters = new();
+    // Sized for a screen of icons at their places at rest, so a new page does not grow the table as it goes.
+    private readonly Dictionary<Key, Raster> rasters = new(512);
 
-    // What was made of each icon lately (the disc first), so one changing size frame after frame keeps its triangles.
-    private readonly SizeHistory[] made = new SizeHistory[Enum.GetValues<Icon>().Length + 1];
-    private int frame = SizeHistory.FirstFrame;
+    /// <summary>The raster made last of an icon, with the size and place within a pixel it was made for.</summary>
+    private readonly record struct Latest(Raster raster, float side, float fractionX, float fractionY, bool made);
+
+    // The latest raster of each icon (the disc first): one at a size or place it may hold for one frame only borrows it.
+    private readonly Latest[] latest = new Latest[Enum.GetValues<Icon>().Length + 1];
+    private bool provisional;
+    // The keys without a raster drawn in the frame before and in this one: one not drawn just so in
+    // the frame before (a dialog opening, a page gliding by) borrows a near raster when there is
+    // one, rather than being rasterised at a size or place it may keep for one frame only.
+    private HashSet<Key> seenBefore = new(512), seenNow = new(512);
     private Shelves shelves = new(VertexBatch.AtlasSize, VertexBatch.AtlasTop, VertexBatch.GlyphTop);
     private int placeX, placeY;
     private bool overflowed;
@@ -56,12 +66,25 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
     /// </summary>
     public bool BeginFrame()
     {
-        frame++;
+        (seenBefore, seenNow) = (seenNow, seenBefore);
+        seenNow.Clear();
         if (!overflowed) return false;
         overflowed = false;
         rasters.Clear();
+        Array.Clear(latest);
         shelves.Clear();
         return true;
+    }
+
+    /// <summary>
+    /// Whether an icon or dot was drawn since this was last asked from a raster of another size or
+    /// place: the next frame has to be drawn, with it drawn anew, as it may hold still by then.
+    /// </summary>
+    public bool TakeProvisional()
+    {
+        bool was = provisional;
+        provisional = false;
+        return was;
     }
 
     public void Draw(Rectangle r, Icon icon, RlColor c)
@@ -105,13 +128,38 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
         var key = new Key(icon, (int)MathF.Round(side * SizeSteps), (int)MathF.Round((x - left) * SubPixel), (int)MathF.Round((y - top) * SubPixel));
         if (!rasters.TryGetValue(key, out var raster))
         {
-            ref var history = ref made[Slot(key.icon)];
-            if (overflowed || history.Changing(frame, key.side) || !Rasterise(key, out raster)) return false;
+            int slot = Slot(key.icon);
+            bool held = seenBefore.Contains(key);
+            seenNow.Add(key);
+            // Drawn just so in the frame before too, it holds still: rasterised, or painted when the atlas
+            // has no room, but never borrowed again, so the picture left when the window idles is its own.
+            if (!held && Borrow(x, y, side, latest[slot], c)) return true;
+            if (overflowed || !Rasterise(key, out raster)) return false;
             rasters[key] = raster;
-            history.Made(frame, key.side);
+            latest[slot] = new Latest(raster, side, x - left, y - top, made: true);
         }
+        Quad(raster, left + raster.offsetX, top + raster.offsetY, 1f, c);
+        return true;
+    }
+
+    /// <summary>
+    /// Draws an icon from the latest raster of it, stretched so that its grid fills the square at
+    /// (x, y) of <paramref name="side"/>, when that raster is within a quarter of the size; the
+    /// next frame has to be drawn then (see <see cref="TakeProvisional"/>).
+    /// </summary>
+    private bool Borrow(float x, float y, float side, in Latest near, RlColor c)
+    {
+        float scale = side / near.side;
+        if (!near.made || scale < 0.8f || scale > 1.25f) return false;
+        Quad(near.raster, x + (near.raster.offsetX - near.fractionX) * scale, y + (near.raster.offsetY - near.fractionY) * scale, scale, c);
+        provisional = true;
+        return true;
+    }
+
+    private void Quad(Raster raster, float x0, float y0, float scale, RlColor c)
+    {
         const float texel = 1f / VertexBatch.AtlasSize, row = 1f / VertexBatch.AtlasHeight;
-        float x0 = left + raster.offsetX, y0 = top + raster.offsetY, x1 = x0 + raster.width, y1 = y0 + raster.height;
+        float x1 = x0 + raster.width * scale, y1 = y0 + raster.height * scale;
         float u0 = raster.x * texel, v0 = raster.y * row, u1 = (raster.x + raster.width) * texel, v1 = (raster.y + raster.height) * row;
         int start = batch.Reserve(6);
         var v = batch.Vertices;
@@ -121,7 +169,6 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
         v[start + 3] = v[start];
         v[start + 4] = v[start + 2];
         v[start + 5] = new BatchVertex { x = x1, y = y0, u = u1, v = v0, color = c };
-        return true;
     }
 
     private static int Slot(Icon icon) => icon == Disc ? 0 : (int)icon + 1;

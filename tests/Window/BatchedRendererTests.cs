@@ -506,38 +506,57 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     }
 
     [WindowFact]
-    public void ADotOrIconChangingSizeEveryFrameIsPaintedAfterTwoRastersAndFromTheAtlasAgainOnceItSettles()
+    public void ADotOrIconChangingSizeEveryFrameIsDrawnFromItsLatestRasterWhileNearItsSizeAndGetsItsOwnOnceItSettles()
     {
         var image = Box(new Vector2(0.0137f, -0.0071f), Vector2.One, new Color(0.9f, 0.9f, 0.85f));
+        var other = Box(new Vector2(-0.7f, 0.7f), new Vector2(0.3f, 0.3f), new Color(0.5f, 0.9f, 0.85f));
         foreach (var sprite in new[] { new Sprite("dot", SpriteShape.Circle), new Sprite("lock") { icon = Icon.Lock } })
         {
-            image.sprite = sprite;
+            image.sprite = other.sprite = sprite;
+            other.gameObject.SetActive(false);
             using var drawer = renderer.NewRenderer();
+            using var triangles = renderer.NewRenderer();
             // The atlas alone: a circle it refuses is painted, not handed to the item rasters.
-            drawer.ItemsFromRasters = false;
-            // A dialog's opening: a little larger in each of sixteen frames, then still.
-            for (int frame = 0; frame < 20; frame++)
+            drawer.ItemsFromRasters = triangles.ItemsFromRasters = false;
+            triangles.IconsFromAtlas = false;
+            // A dialog's opening: a little larger in each of sixteen frames, then still. A size not drawn
+            // the frame before is drawn from the latest raster, stretched, while that is within a quarter
+            // of it, and asks for the next frame; only a size with none so near is rasterised.
+            int borrowed = 0;
+            for (int frame = 0; frame < 16; frame++)
             {
-                float size = 0.5f + 0.03f * Math.Min(frame, 15);
+                float size = 0.5f + 0.03f * frame;
                 image.rectTransform.sizeDelta = new Vector2(size, size);
                 host.Step();
-                renderer.Render(host, drawer);
-                bool quad = drawer.LastFrame.vertices == 6;
-                // Rasterised at its first two sizes, then painted while it keeps changing.
-                if (frame < 2) Assert.True(quad, $"{sprite.name} in frame {frame} took {drawer.LastFrame.vertices} vertices.");
-                else if (frame < 16) Assert.False(quad, $"{sprite.name} was rasterised again in frame {frame}.");
+                var drawn = renderer.Render(host, drawer);
+                var painted = renderer.Render(host, triangles);
+                string what = $"{sprite.name} in frame {frame} ({drawer.LastFrame.vertices} vertices)";
+                Assert.True(drawer.LastFrame.vertices == 6, what);
+                if (drawer.Provisional) borrowed++;
+                // Stretched, its edge is a little softer, and nothing else differs.
+                Worst(drawn, painted, out int off);
+                Assert.True(off < 3f * size * 100f * MathF.PI, $"{what}: {off} pixels differ by more than 5 levels from its triangles.");
             }
-            // Kept at one size and drawn in two frames running (its colour changing), it comes from the atlas again.
-            foreach (var colour in new[] { new Color(0.8f, 0.9f, 0.85f), new Color(0.7f, 0.9f, 0.85f) })
+            Assert.True(drawer.IconRasters <= 3 && borrowed >= 12, $"{drawer.IconRasters} rasters of {sprite.name} were made while it grew, {borrowed} of 16 frames borrowed.");
+            // Held still beside another of a size of its own, each gets a raster of its own: the frame
+            // after is drawn as a fresh renderer draws it and asks for no other.
+            other.gameObject.SetActive(true);
+            for (int frame = 0; frame < 3; frame++)
             {
-                image.color = colour;
                 host.Step();
                 renderer.Render(host, drawer);
             }
-            Assert.Equal(6, drawer.LastFrame.vertices);
-            Assert.True(drawer.IconRasters <= 3, $"{drawer.IconRasters} rasters of {sprite.name} were made.");
+            Assert.Equal(12, drawer.LastFrame.vertices);
+            Assert.False(drawer.Provisional, $"{sprite.name} at rest still asks for the next frame.");
+            Assert.True(drawer.IconRasters <= 5, $"{drawer.IconRasters} rasters of {sprite.name} were made.");
+            using var fresh = renderer.NewRenderer();
+            fresh.ItemsFromRasters = false;
+            var settled = renderer.Render(host, drawer);
+            var expected = renderer.Render(host, fresh);
+            Assert.True(Worst(settled, expected, out _) == 0, $"{sprite.name} at rest differs from a fresh renderer's picture.");
         }
         GameObject.Destroy(image.gameObject);
+        GameObject.Destroy(other.gameObject);
         host.Step();
     }
 
