@@ -180,8 +180,9 @@ internal sealed class CaseScript : IFrameDriver
     private Vector2 low, high, last;
     private double restStart = -1, restCpuStart;
     private SceneDefinition? shownScene;
-    private int chainStep, settledAt = -1, firstCount;
+    private int chainStep, settledAt = -1;
     private string? firstName;
+    private HashSet<string> firstShown = new();
 
     public readonly RecordedFrames recorded = new();
     public FrameStats frames = null!;
@@ -317,7 +318,11 @@ internal sealed class CaseScript : IFrameDriver
             Rest(drawn);
             return;
         }
-        if (kind == Case.Chain) return;
+        if (kind == Case.Chain)
+        {
+            if (drawn) FirstFrame(frame);
+            return;
+        }
         if (!Measured(frame) || !drawn) return;
         if (!measuring && ++drawnSincePress > WarmupFrames)
         {
@@ -373,22 +378,34 @@ internal sealed class CaseScript : IFrameDriver
         }
     }
 
-    /// <summary>Home, then the worlds, a new world's levels and the largest board, each loaded as the game loads it.</summary>
+    /// <summary>
+    /// After a frame was drawn: when it is the first of a scene, what it showed (the scene was
+    /// built at the end of a step, with its start steps, and drawn after it).
+    /// </summary>
+    private void FirstFrame(int frame)
+    {
+        var scene = World.Current.scenes.activeScene;
+        if (ReferenceEquals(scene, shownScene)) return;
+        shownScene = scene;
+        firstName = scene?.name;
+        firstShown = ShownGraphics();
+        settledAt = frame + 50;
+    }
+
+    /// <summary>
+    /// Home, then the worlds, a new world's levels and the largest board, each loaded as the game
+    /// loads it; once each has settled, whether its first frame held everything it shows by then.
+    /// A scene may show more in its first frame (pages out of view are switched off a step later).
+    /// </summary>
     private void Chain(int frame)
     {
         var scenes = World.Current.scenes;
-        if (!ReferenceEquals(scenes.activeScene, shownScene))
-        {
-            // The scene was built at the end of the last step and drawn after it: that is its first frame.
-            shownScene = scenes.activeScene;
-            firstName = shownScene?.name;
-            firstCount = CountGraphics();
-            settledAt = frame + 50;
-        }
         if (frame == settledAt)
         {
-            int settled = CountGraphics();
-            firstFrames.Add($"{firstName}: {firstCount} graphics, {settled} once settled: {(firstCount == settled ? "complete" : "INCOMPLETE")}");
+            var settled = ShownGraphics();
+            var later = settled.Where(g => !firstShown.Contains(g)).ToList();
+            string missing = later.Count == 0 ? "complete" : $"INCOMPLETE, {later.Count} came later: {string.Join(", ", later.Take(3))}";
+            firstFrames.Add($"{firstName}: {firstShown.Count} graphics in its first frame, {settled.Count} once settled: {missing}");
             chainStep++;
             switch (chainStep)
             {
@@ -404,19 +421,29 @@ internal sealed class CaseScript : IFrameDriver
         }
     }
 
-    /// <summary>Graphics that are on and in an active part of the hierarchy: what the scene can show, faded in or not.</summary>
-    private static int CountGraphics()
+    /// <summary>
+    /// Graphics that are on and in an active part of the hierarchy, by their path: what the scene
+    /// can show, faded in or not. Dialogs and their overlay are left out: one opens on its own
+    /// time (the daily gift, a little after the worlds appear), not with the scene's first frame.
+    /// </summary>
+    private static HashSet<string> ShownGraphics()
     {
-        int count = 0;
-        void Visit(Tessel.Platform.Transform t)
+        var shown = new HashSet<string>();
+        void Visit(Tessel.Platform.Transform t, string path)
         {
-            if (!t.gameObject.activeSelf || t.gameObject.isDestroyed) return;
-            foreach (var c in t.gameObject.Components)
-                if (c is Graphic g && g.enabled) count++;
-            foreach (var child in t.children) Visit(child);
+            var go = t.gameObject;
+            if (!go.activeSelf || go.isDestroyed || go.GetComponent<Dialog>() != null || go.GetComponent<DialogOverlay>() != null) return;
+            path += "/" + go.name;
+            int n = 0;
+            foreach (var c in go.Components)
+                if (c is Graphic g && g.enabled) shown.Add($"{path}#{n++}");
+            // Siblings may share a name: each one's place among them tells them apart.
+            int i = 0;
+            foreach (var child in t.children) Visit(child, $"{path}[{i++}]");
         }
-        foreach (var root in World.Current.roots) Visit(root);
-        return count;
+        int r = 0;
+        foreach (var root in World.Current.roots) Visit(root, $"[{r++}]");
+        return shown;
     }
 
     private void Press()
