@@ -15,8 +15,9 @@ namespace Tessel.Desktop;
 /// changes size frame after frame (a page gliding by, a dialog opening) borrows the raster of its
 /// look at a near size or another place, scaled and moved to fit, or keeps its triangles until
 /// it settles. A see-through shape (a dialog fading in) is drawn from the raster of its look made
-/// opaque, at its alpha (see <see cref="Suits"/>). When the texture is full it is emptied and
-/// filled again with what is drawn.
+/// opaque, at its alpha (see <see cref="Suits"/>). A flat box too large for a raster of its own
+/// (a page of levels) is drawn in nine slices from the raster of its corners and edges (see
+/// <see cref="Slices"/>). When the texture is full it is emptied and filled again with what is drawn.
 /// </summary>
 internal sealed class ItemRasters(VertexBatch batch)
 {
@@ -25,8 +26,14 @@ internal sealed class ItemRasters(VertexBatch batch)
     /// <summary>Shapes drawn from fewer vertices than this cost less than a raster: they keep their triangles.</summary>
     public const int MinVertices = 48;
 
-    /// <summary>Larger shapes keep their triangles: a raster of them would take much of the texture.</summary>
+    /// <summary>
+    /// Larger shapes keep their triangles, a raster of them would take much of the texture; unless
+    /// they are flat boxes, which are drawn in slices (see <see cref="Slices"/>).
+    /// </summary>
     private const float MaxSide = 320f;
+
+    /// <summary>How far past its corners' reach a sliced box's raster reaches in from each side.</summary>
+    private const float SlicePad = 4f;
 
     // Colours are packed into integers: a colour struct of raylib's would be boxed by the record's hashing.
     private readonly record struct Style(SpriteShape shape, uint fill, uint outline, int outline16, int bevel1000, int corner16);
@@ -68,7 +75,8 @@ internal sealed class ItemRasters(VertexBatch batch)
         /// The raster made lately of a size nearest <paramref name="width"/> x <paramref name="height"/>,
         /// within a quarter of it on each side; of the same size, at another place within a pixel.
         /// </summary>
-        public bool Nearest(float width, float height, out Raster nearest)
+        /// A box drawn in slices takes only one within a pixel and a half of its size: its middle must be flat.
+        public bool Nearest(float width, float height, bool sliced, out Raster nearest)
         {
             nearest = default;
             float best = float.MaxValue;
@@ -77,6 +85,7 @@ internal sealed class ItemRasters(VertexBatch batch)
                 var m = made[i];
                 float sx = width / m.shapeWidth, sy = height / m.shapeHeight;
                 if (sx < 0.8f || sx > 1.25f || sy < 0.8f || sy > 1.25f) continue;
+                if (sliced && (MathF.Abs(width - m.shapeWidth) > 1.5f || MathF.Abs(height - m.shapeHeight) > 1.5f)) continue;
                 float off = MathF.Abs(sx - 1f) + MathF.Abs(sy - 1f);
                 if (off < best) (best, nearest) = (off, m);
             }
@@ -172,8 +181,9 @@ internal sealed class ItemRasters(VertexBatch batch)
     /// the raster of its look with the inside opaque, drawn at the inside's alpha. A see-through
     /// hexagon is painted otherwise than an opaque one (see <see cref="ShapePainter"/>), so it cannot.
     /// </summary>
-    public static bool Suits(SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, Rectangle r, float fillAmount, int coveredEdges) =>
-        fillAmount >= 1f && fill.A > 0 && r.Width <= MaxSide && r.Height <= MaxSide && r.Width >= 4f && r.Height >= 4f
+    public static bool Suits(SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, Rectangle r, float fillAmount, int coveredEdges) =>
+        fillAmount >= 1f && fill.A > 0 && r.Width >= 4f && r.Height >= 4f
+        && (r.Width <= MaxSide && r.Height <= MaxSide || bevel <= 0f && shape is SpriteShape.Rectangle or SpriteShape.RoundedRectangle)
         && (fill.A == 255 || shape != SpriteShape.Hexagon && (!Outlined(outline, outlinePixels) || outline.A <= fill.A))
         && (shape is SpriteShape.Rectangle or SpriteShape.RoundedRectangle or SpriteShape.Circle || shape == SpriteShape.Hexagon && coveredEdges == 0);
 
@@ -183,6 +193,27 @@ internal sealed class ItemRasters(VertexBatch batch)
     /// The key of a shape's raster; a see-through one's is that of its look with the inside
     /// opaque and the outline as much more opaque (see <see cref="Suits"/>), drawn at the inside's alpha.
     /// </summary>
+    /// <summary>
+    /// Whether a box is too large for a raster of its own and is drawn in slices, and the box whose
+    /// raster it is drawn from: as wide and high as its corners and outline need, the same to a
+    /// whole number of pixels less, at the same place. A flat box, one without a bevel, whose shading
+    /// would run across it, is the same all along each side between its corners: its slices are
+    /// the raster's corners as they are, its edges and middle stretched from the raster's middle
+    /// column and row, which gives the very pixels of its triangles.
+    /// </summary>
+    private static bool Slices(Rectangle r, float outlinePixels, float cornerPixels, out Rectangle core)
+    {
+        core = r;
+        if (r.Width <= MaxSide && r.Height <= MaxSide) return false;
+        // Each corner's arc, its outline's ring and its fringe lie within this of their two sides;
+        // the outline is taken a fifth wider, so the core's own limit on it (see ShapePainter) does not bite.
+        float reach = MathF.Max(MathF.Min(cornerPixels, 0.5f * MathF.Min(r.Width, r.Height)), 1.2f * outlinePixels);
+        float pad = MathF.Ceiling(reach) + SlicePad;
+        core.Width -= MathF.Max(0f, MathF.Floor(r.Width - 2f * pad));
+        core.Height -= MathF.Max(0f, MathF.Floor(r.Height - 2f * pad));
+        return true;
+    }
+
     private static Key KeyOf(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels)
     {
         if (fill.A < 255)
@@ -208,23 +239,26 @@ internal sealed class ItemRasters(VertexBatch batch)
     {
         held = false;
         if (!On) return false;
-        var key = KeyOf(r, shape, fill, outline, outlinePixels, bevel, cornerPixels);
+        bool sliced = Slices(r, outlinePixels, cornerPixels, out var core);
+        var key = KeyOf(core, shape, fill, outline, outlinePixels, bevel, cornerPixels);
         if (rasters.TryGetValue(key, out var raster))
         {
-            if (!raster.ready) return Borrow(r, key, fill.A);
-            Quad(r, raster, fill.A);
+            if (!raster.ready) return Borrow(r, core, sliced, key, fill.A);
+            if (sliced) Sliced(r, raster, fill.A);
+            else Quad(r, raster, fill.A);
             return true;
         }
         held = askedBefore.Contains(key);
         askedNow.Add(key);
-        return !held && Borrow(r, key, fill.A);
+        return !held && Borrow(r, core, sliced, key, fill.A);
     }
 
     /// <summary>Draws the shape provisionally from a raster of its look at a near size or another place, when there is one.</summary>
-    private bool Borrow(Rectangle r, Key key, byte alpha)
+    private bool Borrow(Rectangle r, Rectangle core, bool sliced, Key key, byte alpha)
     {
-        if (!LookOf(key.style).Nearest(r.Width, r.Height, out var near)) return false;
-        Scaled(r, near, alpha);
+        if (!LookOf(key.style).Nearest(core.Width, core.Height, sliced, out var near)) return false;
+        if (sliced) Sliced(r, near, alpha);
+        else Scaled(r, near, alpha);
         provisional = true;
         return true;
     }
@@ -240,35 +274,40 @@ internal sealed class ItemRasters(VertexBatch batch)
     {
         // A screen with no icons (the splash) keeps its triangles and never makes the whole atlas or the raster targets.
         if (!On || full || to <= from || batch.AtlasRows < VertexBatch.AtlasHeight) return false;
-        var key = KeyOf(r, shape, fill, outline, outlinePixels, bevel, cornerPixels);
+        bool sliced = Slices(r, outlinePixels, cornerPixels, out var core);
+        var key = KeyOf(core, shape, fill, outline, outlinePixels, bevel, cornerPixels);
         if (to - from < MinVertices || rasters.ContainsKey(key)) return false;
         if (!held)
         {
             provisional = true;
             return false;
         }
+        // A sliced box's raster is of its core: what lies past its middle moves in by what the core lacks.
+        float foldX = r.X + 0.5f * r.Width, foldY = r.Y + 0.5f * r.Height, cutX = r.Width - core.Width, cutY = r.Height - core.Height;
         var v = batch.Vertices;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = from; i < to; i++)
         {
-            minX = MathF.Min(minX, v[i].x); maxX = MathF.Max(maxX, v[i].x);
-            minY = MathF.Min(minY, v[i].y); maxY = MathF.Max(maxY, v[i].y);
+            float px = v[i].x > foldX ? v[i].x - cutX : v[i].x, py = v[i].y > foldY ? v[i].y - cutY : v[i].y;
+            minX = MathF.Min(minX, px); maxX = MathF.Max(maxX, px);
+            minY = MathF.Min(minY, py); maxY = MathF.Max(maxY, py);
         }
         float left = MathF.Floor(r.X), top = MathF.Floor(r.Y);
         int ox = (int)(MathF.Floor(minX) - left) - Margin, oy = (int)(MathF.Floor(minY) - top) - Margin;
         int width = (int)(MathF.Ceiling(maxX) - left) + Margin - ox, height = (int)(MathF.Ceiling(maxY) - top) + Margin - oy;
         if (!Place(width, height, out int x, out int y)) return false;
         // A see-through shape's raster is of its look with the inside opaque: its vertices are made as much more opaque.
-        batch.AddRaster(from, to, x - ox - left, y - oy - top, x, y, width, height, fill.A);
-        rasters[key] = new Raster(x, y, width, height, ox, oy, r.X - left, r.Y - top, r.Width, r.Height, ready: false);
+        batch.AddRaster(from, to, x - ox - left, y - oy - top, x, y, width, height, fill.A, (foldX, cutX, foldY, cutY));
+        rasters[key] = new Raster(x, y, width, height, ox, oy, r.X - left, r.Y - top, core.Width, core.Height, ready: false);
         pending.Add(key);
         // Until its own is made, a raster of its look at a near size or another place shows it, as while
         // it moved. Either way the next frame is drawn from the new raster, so the picture left on screen
         // when the window goes idle is the one every later frame draws.
-        if (LookOf(key.style).Nearest(r.Width, r.Height, out var near))
+        if (LookOf(key.style).Nearest(core.Width, core.Height, sliced, out var near))
         {
             batch.Truncate(from);
-            Scaled(r, near, fill.A);
+            if (sliced) Sliced(r, near, fill.A);
+            else Scaled(r, near, fill.A);
         }
         provisional = true;
         return true;
@@ -295,24 +334,62 @@ internal sealed class ItemRasters(VertexBatch batch)
         Quad(raster, x0, y0, x0 + raster.width * sx, y0 + raster.height * sy, alpha);
     }
 
+    /// <summary>
+    /// A box drawn in nine slices from the raster of its core (see <see cref="Slices"/>): the
+    /// raster's corners as they are, at the box's corners, and between them its middle column and
+    /// row stretched. Each slice is placed from the box's own sides, so at the place within a pixel
+    /// the raster was made for every slice lies on whole pixels and samples its texels' centres.
+    /// </summary>
+    private void Sliced(Rectangle r, Raster raster, byte alpha)
+    {
+        float left = r.X + raster.offsetX - raster.fractionX, top = r.Y + raster.offsetY - raster.fractionY;
+        float right = r.X + r.Width + raster.offsetX + raster.width - raster.fractionX - raster.shapeWidth;
+        float bottom = r.Y + r.Height + raster.offsetY + raster.height - raster.fractionY - raster.shapeHeight;
+        int sx = raster.width / 2, sy = raster.height / 2;
+        Span<float> xs = stackalloc float[] { left, left + sx, right - (raster.width - sx - 1), right };
+        Span<float> ys = stackalloc float[] { top, top + sy, bottom - (raster.height - sy - 1), bottom };
+        // The middle slices take one texel's centre throughout, so filtering brings in none of its neighbours.
+        Span<float> us = stackalloc float[] { 0f, sx, sx + 0.5f, sx + 0.5f, sx + 1, raster.width };
+        Span<float> vs = stackalloc float[] { 0f, sy, sy + 0.5f, sy + 0.5f, sy + 1, raster.height };
+        int start = Begin(54);
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++, start += 6)
+                Piece(start, raster, xs[i], ys[j], xs[i + 1], ys[j + 1], us[2 * i], vs[2 * j], us[2 * i + 1], vs[2 * j + 1], alpha);
+        batch.SetTexture(0);
+    }
+
     /// <summary>The raster as a quad at (x0, y0)-(x1, y1), at <paramref name="alpha"/>: 255 for an opaque shape.</summary>
     private void Quad(Raster raster, float x0, float y0, float x1, float y1, byte alpha)
     {
-        const float texel = 1f / VertexBatch.AtlasSize, row = 1f / VertexBatch.AtlasHeight;
-        float u0 = raster.x * texel, u1 = (raster.x + raster.width) * texel;
-        // Its copy in the atlas lies bottom up (see VertexBatch.RasterTop).
-        float v0 = (VertexBatch.RasterTop + VertexBatch.RasterSize - raster.y) * row, v1 = (VertexBatch.RasterTop + VertexBatch.RasterSize - raster.y - raster.height) * row;
+        Piece(Begin(6), raster, x0, y0, x1, y1, 0f, 0f, raster.width, raster.height, alpha);
+        batch.SetTexture(0);
+    }
+
+    private int Begin(int vertices)
+    {
         _ = batch.RasterTexture;
         batch.SetTexture(0);
+        return batch.Reserve(vertices);
+    }
+
+    /// <summary>
+    /// Texels (<paramref name="c0"/>, <paramref name="r0"/>)-(<paramref name="c1"/>, <paramref name="r1"/>)
+    /// of the raster, counted from its top left, as the quad at (x0, y0)-(x1, y1) from vertex <paramref name="at"/>.
+    /// </summary>
+    private void Piece(int at, Raster raster, float x0, float y0, float x1, float y1, float c0, float r0, float c1, float r1, byte alpha)
+    {
+        const float texel = 1f / VertexBatch.AtlasSize, row = 1f / VertexBatch.AtlasHeight;
+        float u0 = (raster.x + c0) * texel, u1 = (raster.x + c1) * texel;
+        // Its copy in the atlas lies bottom up (see VertexBatch.RasterTop).
+        float bottomUp = VertexBatch.RasterTop + VertexBatch.RasterSize - raster.y;
+        float v0 = (bottomUp - r0) * row, v1 = (bottomUp - r1) * row;
         var white = new RlColor((byte)255, (byte)255, (byte)255, alpha);
-        int start = batch.Reserve(6);
         var v = batch.Vertices;
-        v[start] = new BatchVertex { x = x0, y = y0, u = u0, v = v0, color = white };
-        v[start + 1] = new BatchVertex { x = x0, y = y1, u = u0, v = v1, color = white };
-        v[start + 2] = new BatchVertex { x = x1, y = y1, u = u1, v = v1, color = white };
-        v[start + 3] = v[start];
-        v[start + 4] = v[start + 2];
-        v[start + 5] = new BatchVertex { x = x1, y = y0, u = u1, v = v0, color = white };
-        batch.SetTexture(0);
+        v[at] = new BatchVertex { x = x0, y = y0, u = u0, v = v0, color = white };
+        v[at + 1] = new BatchVertex { x = x0, y = y1, u = u0, v = v1, color = white };
+        v[at + 2] = new BatchVertex { x = x1, y = y1, u = u1, v = v1, color = white };
+        v[at + 3] = v[at];
+        v[at + 4] = v[at + 2];
+        v[at + 5] = new BatchVertex { x = x1, y = y0, u = u1, v = v0, color = white };
     }
 }

@@ -268,8 +268,11 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     /// only), with their colours multiplied by their alpha there so the raster blends as they did.
     /// The alphas of a shape painted see-through, its inside at <paramref name="alpha"/>, are
     /// raised as far as that inside's to opaque, for a raster of its look with the inside opaque.
+    /// Vertices right of <c>fold.x</c> move left by <c>fold.cutX</c> first, and those below <c>fold.y</c>
+    /// up by <c>fold.cutY</c>: a large box's corners drawn as those of a small one (see <see cref="ItemRasters"/>).
     /// </summary>
-    public void AddRaster(int from, int to, float dx, float dy, int x, int y, int width, int height, byte alpha = 255)
+    public void AddRaster(int from, int to, float dx, float dy, int x, int y, int width, int height, byte alpha = 255,
+        (float x, float cutX, float y, float cutY) fold = default)
     {
         int count = to - from;
         if (count <= 0) return;
@@ -279,6 +282,8 @@ internal sealed unsafe partial class VertexBatch : IDisposable
         for (int i = 0; i < count; i++)
         {
             var v = vertices[from + i];
+            if (v.x > fold.x) v.x -= fold.cutX;
+            if (v.y > fold.y) v.y -= fold.cutY;
             v.x += dx;
             v.y += dy;
             if (alpha < 255) v.color.A = (byte)Math.Min(255, (v.color.A * 255 + alpha / 2) / alpha);

@@ -987,6 +987,85 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         host.Step();
     }
 
+    [WindowFact]
+    public void ALargeFlatBoxIsDrawnInNineSlicesFromASmallRasterAndLooksAsItsTrianglesDo()
+    {
+        // A window 720 pixels high, 360 to a unit: a see-through page of levels over a backdrop and an
+        // outlined banner, both wider than a raster of their own may be, off the pixel grid; an icon
+        // first, so the atlas is in use.
+        const int side = 720;
+        host.Resize(side, side);
+        var made = new List<GameObject>();
+        Image Add(Vector2 centre, Vector2 size, Color colour, Sprite? sprite = null)
+        {
+            var image = Box(centre, size, colour);
+            if (sprite != null) image.sprite = sprite;
+            made.Add(image.gameObject);
+            return image;
+        }
+        Add(new Vector2(-0.85f, 0.85f), new Vector2(0.2f, 0.2f), new Color(1f, 0.8f, 0.2f), new Sprite("lock") { icon = Icon.Lock });
+        Add(new Vector2(0f, 0.1f), new Vector2(2f, 1.8f), new Color(0.2f, 0.5f, 0.8f));
+        var page = Add(new Vector2(-0.08f + 0.0137f, 0.02f + 0.0071f), new Vector2(1.45f, 1.7f), new Color(0.95f, 0.93f, 0.88f, 0.6f),
+            new Sprite("page", SpriteShape.RoundedRectangle) { cornerRadius = 0.09f });
+        var banner = Add(new Vector2(0.0031f, -0.9f), new Vector2(1.9f, 0.17f), new Color(0.9f, 0.5f, 0.3f),
+            new Sprite("banner", SpriteShape.RoundedRectangle) { cornerRadius = 0.05f, outline = new Color(0.1f, 0.1f, 0.1f), outlineWidth = 0.015f });
+        using var triangles = renderer.NewRenderer();
+        triangles.ItemsFromRasters = false;
+        using var drawer = renderer.NewRenderer();
+        try
+        {
+            // Held still, the boxes are drawn from their slices from the third frame on, pixel for pixel as their triangles.
+            for (int frame = 0; frame < 4; frame++)
+            {
+                host.Step();
+                var expected = renderer.Render(host, triangles, side);
+                var drawn = renderer.Render(host, drawer, side);
+                int worst = Worst(drawn, expected, out int off);
+                Assert.True(worst <= 5, $"At rest, frame {frame}: {off} pixels differ from the triangles, by up to {worst} levels.");
+            }
+            Assert.True(drawer.LastFrame.vertices == 2 * 6 + 2 * 54,
+                $"At rest the boxes took {drawer.LastFrame.vertices - 12} vertices ({triangles.LastFrame.vertices - 12} as triangles).");
+            Assert.False(drawer.Provisional, "The boxes at rest were drawn provisionally.");
+            int rasters = drawer.ItemRasterCount;
+
+            // Gliding by a pixel and a bit in every frame, as a page does, they borrow the slices made at rest, moved.
+            for (int frame = 0; frame < 5; frame++)
+            {
+                foreach (var image in new[] { page, banner }) image.transform.position += new Vector3(0.0029f, 0.0011f, 0);
+                host.Step();
+                var expected = renderer.Render(host, triangles, side);
+                var drawn = renderer.Render(host, drawer, side);
+                Assert.True(drawer.LastFrame.vertices == 2 * 6 + 2 * 54, $"Gliding frame {frame}: {drawer.LastFrame.vertices} vertices.");
+                Assert.True(drawer.Provisional, $"Gliding frame {frame} was drawn from moved slices without asking for the next.");
+                Worst(drawn, expected, out int moved);
+                // Resampled at another place within a pixel, their edges are a little softer: what differs lies
+                // along them, a pixel or two deep (the page's edge and the banner's and its outline's).
+                Assert.True(moved < 2 * (2 * (522 + 612) + 2 * (684 + 61)), $"Gliding frame {frame}: {moved} pixels differ by more than 5 levels from the triangles.");
+            }
+            Assert.Equal(rasters, drawer.ItemRasterCount);
+
+            // Sixteen pages of sixteen looks, each larger than the raster texture's sixteenth, all come from it at once.
+            foreach (var go in made) go.SetActive(false);
+            for (int i = 0; i < 16; i++)
+                Add(new Vector2(0.001f * i, -0.002f * i), new Vector2(1.9f, 1.9f), new Color(0.3f + 0.04f * i, 0.6f, 0.5f),
+                    new Sprite("page", SpriteShape.RoundedRectangle) { cornerRadius = 0.09f });
+            for (int frame = 0; frame < 4; frame++)
+            {
+                host.Step();
+                var expected = renderer.Render(host, triangles, side);
+                var drawn = renderer.Render(host, drawer, side);
+                Assert.True(Worst(drawn, expected, out _) <= 5, $"Sixteen pages, frame {frame}: a pixel differs from the triangles.");
+            }
+            Assert.True(drawer.LastFrame.vertices == 16 * 54, $"Sixteen pages at rest took {drawer.LastFrame.vertices} vertices.");
+        }
+        finally
+        {
+            foreach (var go in made) GameObject.Destroy(go);
+            host.Step();
+            host.Resize(OffscreenRenderer.Size, OffscreenRenderer.Size);
+        }
+    }
+
     /// <summary>The largest difference of a channel between two frames, and how many pixels differ by more than 5 levels.</summary>
     private static int Worst(Pixels drawn, Pixels expected, out int off)
     {

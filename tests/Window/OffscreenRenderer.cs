@@ -15,6 +15,8 @@ public sealed class OffscreenRenderer : IDisposable
     public const int Size = 200;
 
     private readonly RenderTexture2D target;
+    private RenderTexture2D large;
+    private int largeSide;
     private readonly GameFonts? fonts;
     private readonly TextureCache? textures;
     private readonly DrawListRenderer? renderer;
@@ -56,13 +58,23 @@ public sealed class OffscreenRenderer : IDisposable
     internal Pixels Render(HeadlessHost host) => Render(host, Renderer);
 
     /// <summary>The same, through <paramref name="drawer"/>.</summary>
-    internal Pixels Render(HeadlessHost host, DrawListRenderer drawer)
+    internal Pixels Render(HeadlessHost host, DrawListRenderer drawer) => Render(host, drawer, Size);
+
+    /// <summary>The same into a square target <paramref name="side"/> pixels across, for a host of that size.</summary>
+    internal Pixels Render(HeadlessHost host, DrawListRenderer drawer, int side)
     {
         host.Draw();
-        Raylib.BeginTextureMode(target);
-        drawer.Draw(host.drawList, Camera.main, Size, Size);
+        if (side != Size && side != largeSide)
+        {
+            if (largeSide > 0) Raylib.UnloadRenderTexture(large);
+            large = Raylib.LoadRenderTexture(side, side);
+            largeSide = side;
+        }
+        var into = side == Size ? target : large;
+        Raylib.BeginTextureMode(into);
+        drawer.Draw(host.drawList, Camera.main, side, side);
         Raylib.EndTextureMode();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
+        var image = Raylib.LoadImageFromTexture(into.Texture);
         // Render textures come back bottom row first.
         Raylib.ImageFlipVertical(ref image);
         var pixels = new Pixels(image);
@@ -77,6 +89,7 @@ public sealed class OffscreenRenderer : IDisposable
             textures?.Dispose();
             fonts?.Dispose();
             Raylib.UnloadRenderTexture(target);
+            if (largeSide > 0) Raylib.UnloadRenderTexture(large);
             Raylib.CloseWindow();
         }
         display?.Dispose();
