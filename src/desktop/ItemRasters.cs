@@ -96,7 +96,9 @@ internal sealed class ItemRasters(VertexBatch batch)
     // Sized for a texture's worth of small rasters, so a screen filling it does not grow the table as it goes.
     private readonly Dictionary<Key, Raster> rasters = new(2048);
     // Looks by their hash, one to a slot: a look whose colour changes in every frame (a pulsing
-    // button) takes over a slot instead of growing a table without end.
+    // button) takes over a slot instead of growing a table without end. Only a raster made takes
+    // a slot; a look merely drawn (a panel whose corners grow as a dialog opens is a new look in
+    // every frame) would otherwise push out the looks that moving shapes borrow from.
     private const int LookSlots = 256;
     private readonly Lately?[] looks = new Lately?[LookSlots];
     private readonly List<Key> pending = new(64);
@@ -162,15 +164,29 @@ internal sealed class ItemRasters(VertexBatch batch)
         return true;
     }
 
+    /// <summary>The rasters made lately of this look, taking its slot over from another look.</summary>
     private Lately LookOf(Style style)
+    {
+        ref var look = ref looks[SlotOf(style)];
+        look ??= new Lately { style = style };
+        if (look.style != style) look.Reset(style);
+        return look;
+    }
+
+    /// <summary>Whether a raster of this look was made lately at a size near this one (see <see cref="Lately.Nearest"/>).</summary>
+    private bool Nearest(Style style, float width, float height, bool sliced, out Raster nearest)
+    {
+        nearest = default;
+        var look = looks[SlotOf(style)];
+        return look != null && look.style == style && look.Nearest(width, height, sliced, out nearest);
+    }
+
+    private static int SlotOf(Style style)
     {
         // The hash's low bits barely depend on a colour's, so its high bits are folded in first.
         uint h = (uint)style.GetHashCode();
         h = (h ^ (h >> 16)) * 0x45D9F3B;
-        ref var look = ref looks[(int)((h ^ (h >> 16)) % LookSlots)];
-        look ??= new Lately { style = style };
-        if (look.style != style) look.Reset(style);
-        return look;
+        return (int)((h ^ (h >> 16)) % LookSlots);
     }
 
     /// <summary>
@@ -256,7 +272,7 @@ internal sealed class ItemRasters(VertexBatch batch)
     /// <summary>Draws the shape provisionally from a raster of its look at a near size or another place, when there is one.</summary>
     private bool Borrow(Rectangle r, Rectangle core, bool sliced, Key key, byte alpha)
     {
-        if (!LookOf(key.style).Nearest(core.Width, core.Height, sliced, out var near)) return false;
+        if (!Nearest(key.style, core.Width, core.Height, sliced, out var near)) return false;
         if (sliced) Sliced(r, near, alpha);
         else Scaled(r, near, alpha);
         provisional = true;
@@ -303,7 +319,7 @@ internal sealed class ItemRasters(VertexBatch batch)
         // Until its own is made, a raster of its look at a near size or another place shows it, as while
         // it moved. Either way the next frame is drawn from the new raster, so the picture left on screen
         // when the window goes idle is the one every later frame draws.
-        if (LookOf(key.style).Nearest(core.Width, core.Height, sliced, out var near))
+        if (Nearest(key.style, core.Width, core.Height, sliced, out var near))
         {
             batch.Truncate(from);
             if (sliced) Sliced(r, near, fill.A);

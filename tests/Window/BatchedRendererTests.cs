@@ -988,6 +988,53 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
     }
 
     [WindowFact]
+    public void LooksSeenOnlyInPassingLeaveTheRastersOfOthersForThemToBorrow()
+    {
+        // A round button gliding by a fraction of a pixel a frame borrows its raster made at rest, while
+        // forty boxes change colour in every frame, as a pulsing or fading screen's do: hundreds of
+        // looks, none of them held long enough for a raster. An icon first, so the atlas is in use.
+        var icon = Box(new Vector2(-0.8f, -0.8f), new Vector2(0.2f, 0.2f), new Color(1f, 0.8f, 0.2f));
+        icon.sprite = new Sprite("lock") { icon = Icon.Lock };
+        var circle = Box(new Vector2(-0.5f, 0.5f), new Vector2(0.6f, 0.6f), new Color(0.3f, 0.9f, 0.4f));
+        circle.sprite = new Sprite("round", SpriteShape.Circle) { bevel = 0.4f };
+        using var triangles = renderer.NewRenderer();
+        triangles.ItemsFromRasters = false;
+        host.Step();
+        renderer.Render(host, triangles);
+        int circleTriangles = triangles.LastFrame.vertices - 6;
+        using var drawer = renderer.NewRenderer();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            host.Step();
+            renderer.Render(host, drawer);
+        }
+        Assert.Equal(12, drawer.LastFrame.vertices);
+
+        var pulsing = new List<Image>();
+        var rounded = new Sprite("pulsing", SpriteShape.RoundedRectangle) { cornerRadius = 0.05f };
+        for (int i = 0; i < 40; i++)
+        {
+            var box = Box(new Vector2(-0.9f + 0.2f * (i % 10), 0.1f - 0.22f * (i / 10)), new Vector2(0.18f, 0.18f), Color.white);
+            box.sprite = rounded;
+            pulsing.Add(box);
+        }
+        for (int frame = 0; frame < 20; frame++)
+        {
+            circle.transform.position += new Vector3(0.0037f, 0, 0);
+            for (int i = 0; i < pulsing.Count; i++) pulsing[i].color = new Color(i / 40f, frame / 20f, 0.5f);
+            host.Step();
+            renderer.Render(host, triangles);
+            renderer.Render(host, drawer);
+            Assert.True(drawer.LastFrame.vertices == triangles.LastFrame.vertices - circleTriangles + 6,
+                $"Frame {frame}: the gliding circle was drawn from {drawer.LastFrame.vertices - (triangles.LastFrame.vertices - circleTriangles)} vertices, not from its raster.");
+        }
+        foreach (var box in pulsing) GameObject.Destroy(box.gameObject);
+        GameObject.Destroy(icon.gameObject);
+        GameObject.Destroy(circle.gameObject);
+        host.Step();
+    }
+
+    [WindowFact]
     public void ALargeFlatBoxIsDrawnInNineSlicesFromASmallRasterAndLooksAsItsTrianglesDo()
     {
         // A window 720 pixels high, 360 to a unit: a see-through page of levels over a backdrop and an
