@@ -100,7 +100,8 @@ internal sealed class ItemRasters(VertexBatch batch)
     // a slot; a look merely drawn (a panel whose corners grow as a dialog opens is a new look in
     // every frame) would otherwise push out the looks that moving shapes borrow from.
     private const int LookSlots = 256;
-    private readonly Lately?[] looks = new Lately?[LookSlots];
+    // Made ahead, so the first raster of a look made while the screen moves allocates nothing.
+    private readonly Lately[] looks = Enumerable.Range(0, LookSlots).Select(_ => new Lately()).ToArray();
     private readonly List<Key> pending = new(64);
     // The shapes without a raster asked for in the frame before and in this one, by size, look and
     // place within a pixel: only a shape drawn just so in two frames running gets a raster. One
@@ -158,7 +159,7 @@ internal sealed class ItemRasters(VertexBatch batch)
         full = false;
         rasters.Clear();
         pending.Clear();
-        foreach (var look in looks) look?.Forget();
+        foreach (var look in looks) look.Forget();
         shelves.Clear();
         batch.ClearRasters();
         return true;
@@ -167,8 +168,7 @@ internal sealed class ItemRasters(VertexBatch batch)
     /// <summary>The rasters made lately of this look, taking its slot over from another look.</summary>
     private Lately LookOf(Style style)
     {
-        ref var look = ref looks[SlotOf(style)];
-        look ??= new Lately { style = style };
+        var look = looks[SlotOf(style)];
         if (look.style != style) look.Reset(style);
         return look;
     }
@@ -178,7 +178,7 @@ internal sealed class ItemRasters(VertexBatch batch)
     {
         nearest = default;
         var look = looks[SlotOf(style)];
-        return look != null && look.style == style && look.Nearest(width, height, sliced, out nearest);
+        return look.style == style && look.Nearest(width, height, sliced, out nearest);
     }
 
     private static int SlotOf(Style style)
