@@ -23,8 +23,11 @@ internal sealed class ItemRasters(VertexBatch batch)
 {
     private const int SubPixel = 32, SizeSteps = 16, Margin = 2;
 
-    /// <summary>Shapes drawn from fewer vertices than this cost less than a raster: they keep their triangles.</summary>
-    public const int MinVertices = 48;
+    /// <summary>
+    /// Shapes drawn from fewer vertices than this cost less than a raster: they keep their
+    /// triangles. A flat hexagon, a fan of six fading out at its edge, is the fewest worth one.
+    /// </summary>
+    public const int MinVertices = 18;
 
     /// <summary>
     /// Larger shapes keep their triangles, a raster of them would take much of the texture; unless
@@ -195,12 +198,16 @@ internal sealed class ItemRasters(VertexBatch batch)
     /// only a whole one can. A see-through shape (a dialog fading in) can when its outline is no
     /// less see-through than its inside: the painter then lays each pixel once, so the shape is
     /// the raster of its look with the inside opaque, drawn at the inside's alpha. A see-through
-    /// hexagon is painted otherwise than an opaque one (see <see cref="ShapePainter"/>), so it cannot.
+    /// hexagon with an outline or a bevel is painted ring by ring, an opaque one as fans drawn over
+    /// each other (see <see cref="ShapePainter"/>), so it cannot; a flat one (the shade over a
+    /// locked level) is one fan either way, so it can.
     /// </summary>
     public static bool Suits(SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, Rectangle r, float fillAmount, int coveredEdges) =>
         fillAmount >= 1f && fill.A > 0 && r.Width >= 4f && r.Height >= 4f
         && (r.Width <= MaxSide && r.Height <= MaxSide || bevel <= 0f && shape is SpriteShape.Rectangle or SpriteShape.RoundedRectangle)
-        && (fill.A == 255 || shape != SpriteShape.Hexagon && (!Outlined(outline, outlinePixels) || outline.A <= fill.A))
+        && (fill.A == 255 || (shape != SpriteShape.Hexagon
+            ? !Outlined(outline, outlinePixels) || outline.A <= fill.A
+            : bevel <= 0f && !Outlined(outline, outlinePixels)))
         && (shape is SpriteShape.Rectangle or SpriteShape.RoundedRectangle or SpriteShape.Circle || shape == SpriteShape.Hexagon && coveredEdges == 0);
 
     private static bool Outlined(RlColor outline, float outlinePixels) => outline.A > 0 && outlinePixels > 0f;

@@ -576,7 +576,10 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         faint.sprite = new Sprite("faint", SpriteShape.RoundedRectangle) { cornerRadius = 0.08f, outline = new Color(0f, 0f, 0f, 0.5f), outlineWidth = 0.04f };
         var twin = Box(new Vector2(0.45f + 0.0031f, -0.35f), new Vector2(0.6f, 0.4f), new Color(0.95f, 0.95f, 0.9f));
         twin.sprite = new Sprite("twin", SpriteShape.RoundedRectangle) { cornerRadius = 0.08f, outline = new Color(0f, 0f, 0f), outlineWidth = 0.04f };
-        Image[] fading = [button, circle, faint, twin];
+        // A flat hexagon, as the shade over a locked level is: a fan fading out at its edge, see-through or not.
+        var shade = Box(new Vector2(0.0071f, -0.35f), new Vector2(0.28f, 0.28f * 0.8660254f), new Color(0.1f, 0.1f, 0.15f));
+        shade.sprite = new Sprite("shade", SpriteShape.Hexagon);
+        Image[] fading = [button, circle, faint, twin, shade];
         using var triangles = renderer.NewRenderer();
         triangles.ItemsFromRasters = false;
         using var drawer = renderer.NewRenderer();
@@ -602,7 +605,7 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         foreach (var image in new[] { faint, twin }) image.gameObject.SetActive(false);
         Frame("Opaque", 3);
         int atRest = drawer.LastFrame.vertices, made = drawer.ItemRasterCount;
-        Assert.True(atRest <= 4 * 6 + 12, $"The opaque buttons at rest took {atRest} vertices.");
+        Assert.True(atRest == 5 * 6, $"The icon, the backdrop and the opaque shapes at rest took {atRest} vertices, not a quad each.");
         foreach (float alpha in new[] { 0.85f, 0.5f, 0.2f })
         {
             Fade(alpha);
@@ -635,7 +638,7 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         Assert.Equal(atRest, drawer.LastFrame.vertices);
         Assert.Equal(made + 1, drawer.ItemRasterCount);
 
-        foreach (var image in new[] { icon, backdrop, button, circle, faint, twin }) GameObject.Destroy(image.gameObject);
+        foreach (var image in new[] { icon, backdrop, button, circle, faint, twin, shade }) GameObject.Destroy(image.gameObject);
         host.Step();
     }
 
