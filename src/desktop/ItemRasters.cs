@@ -76,9 +76,9 @@ internal sealed class ItemRasters(VertexBatch batch)
 
         /// <summary>
         /// The raster made lately of a size nearest <paramref name="width"/> x <paramref name="height"/>,
-        /// within a quarter of it on each side; of the same size, at another place within a pixel.
+        /// within a quarter of it on each side; of the same size, at another place within a pixel. A box
+        /// drawn in slices takes only one within a pixel and a half of its size: its middle must be flat.
         /// </summary>
-        /// A box drawn in slices takes only one within a pixel and a half of its size: its middle must be flat.
         public bool Nearest(float width, float height, bool sliced, out Raster nearest)
         {
             nearest = default;
@@ -213,10 +213,6 @@ internal sealed class ItemRasters(VertexBatch batch)
     private static bool Outlined(RlColor outline, float outlinePixels) => outline.A > 0 && outlinePixels > 0f;
 
     /// <summary>
-    /// The key of a shape's raster; a see-through one's is that of its look with the inside
-    /// opaque and the outline as much more opaque (see <see cref="Suits"/>), drawn at the inside's alpha.
-    /// </summary>
-    /// <summary>
     /// Whether a box is too large for a raster of its own and is drawn in slices, and the box whose
     /// raster it is drawn from: as wide and high as its corners and outline need, the same to a
     /// whole number of pixels less, at the same place. A flat box, one without a bevel, whose shading
@@ -237,6 +233,10 @@ internal sealed class ItemRasters(VertexBatch batch)
         return true;
     }
 
+    /// <summary>
+    /// The key of a shape's raster; a see-through one's is that of its look with the inside
+    /// opaque and the outline as much more opaque (see <see cref="Suits"/>), drawn at the inside's alpha.
+    /// </summary>
     private static Key KeyOf(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels)
     {
         if (fill.A < 255)
