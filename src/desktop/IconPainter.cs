@@ -161,14 +161,7 @@ internal sealed unsafe class IconPainter(VertexBatch batch)
         const float texel = 1f / VertexBatch.AtlasSize, row = 1f / VertexBatch.AtlasHeight;
         float x1 = x0 + raster.width * scale, y1 = y0 + raster.height * scale;
         float u0 = raster.x * texel, v0 = raster.y * row, u1 = (raster.x + raster.width) * texel, v1 = (raster.y + raster.height) * row;
-        int start = batch.Reserve(6);
-        var v = batch.Vertices;
-        v[start] = new BatchVertex { x = x0, y = y0, u = u0, v = v0, color = c };
-        v[start + 1] = new BatchVertex { x = x0, y = y1, u = u0, v = v1, color = c };
-        v[start + 2] = new BatchVertex { x = x1, y = y1, u = u1, v = v1, color = c };
-        v[start + 3] = v[start];
-        v[start + 4] = v[start + 2];
-        v[start + 5] = new BatchVertex { x = x1, y = y0, u = u1, v = v0, color = c };
+        batch.SetQuad(batch.Reserve(6), x0, y0, x1, y1, u0, v0, u1, v1, c);
     }
 
     private static int Slot(Icon icon) => icon == Disc ? 0 : (int)icon + 1;

@@ -406,13 +406,6 @@ internal sealed class ItemRasters(VertexBatch batch)
         // Its copy in the atlas lies bottom up (see VertexBatch.RasterTop).
         float bottomUp = VertexBatch.RasterTop + VertexBatch.RasterSize - raster.y;
         float v0 = (bottomUp - r0) * row, v1 = (bottomUp - r1) * row;
-        var white = new RlColor((byte)255, (byte)255, (byte)255, alpha);
-        var v = batch.Vertices;
-        v[at] = new BatchVertex { x = x0, y = y0, u = u0, v = v0, color = white };
-        v[at + 1] = new BatchVertex { x = x0, y = y1, u = u0, v = v1, color = white };
-        v[at + 2] = new BatchVertex { x = x1, y = y1, u = u1, v = v1, color = white };
-        v[at + 3] = v[at];
-        v[at + 4] = v[at + 2];
-        v[at + 5] = new BatchVertex { x = x1, y = y0, u = u1, v = v0, color = white };
+        batch.SetQuad(at, x0, y0, x1, y1, u0, v0, u1, v1, new RlColor((byte)255, (byte)255, (byte)255, alpha));
     }
 }

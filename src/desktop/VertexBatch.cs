@@ -293,6 +293,21 @@ internal sealed unsafe partial class VertexBatch : IDisposable
     }
 
 
+    /// <summary>
+    /// Vertices <paramref name="at"/> to <paramref name="at"/> + 5, reserved before: the quad (x0, y0)-(x1, y1)
+    /// showing the texture from (u0, v0) to (u1, v1), in colour <paramref name="c"/>, as two triangles.
+    /// </summary>
+    public void SetQuad(int at, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RlColor c)
+    {
+        var v = vertices;
+        v[at] = new BatchVertex { x = x0, y = y0, u = u0, v = v0, color = c };
+        v[at + 1] = new BatchVertex { x = x0, y = y1, u = u0, v = v1, color = c };
+        v[at + 2] = new BatchVertex { x = x1, y = y1, u = u1, v = v1, color = c };
+        v[at + 3] = v[at];
+        v[at + 4] = v[at + 2];
+        v[at + 5] = new BatchVertex { x = x1, y = y0, u = u1, v = v0, color = c };
+    }
+
     public void SetTexture(uint id)
     {
         if (id == 0) id = PlainTexture;
