@@ -461,7 +461,8 @@ internal sealed class CaseScript : IFrameDriver
             low = Vector2.Min(low, s);
             high = Vector2.Max(high, s);
         }
-        last = camera.WorldToScreenPoint(piece.tileCenter.transform.position);
+        // A mouse in a window reports whole pixels: the press and every step of the path lie on them.
+        last = Whole(camera.WorldToScreenPoint(piece.tileCenter.transform.position));
         Input.PostPointerDown(last);
         pressFrame = SettleFrames;
     }
@@ -470,8 +471,10 @@ internal sealed class CaseScript : IFrameDriver
     {
         static float Triangle(float t) => 1f - MathF.Abs(1f - 2f * (t - MathF.Floor(t)));
         float x = Triangle(k / 240f), y = Triangle(k / 70f + 0.5f);
-        return new Vector2(low.X + (high.X - low.X) * x, low.Y + (high.Y - low.Y) * y);
+        return Whole(new Vector2(low.X + (high.X - low.X) * x, low.Y + (high.Y - low.Y) * y));
     }
+
+    private static Vector2 Whole(Vector2 p) => new(MathF.Round(p.X), MathF.Round(p.Y));
 
     /// <summary>The calling thread's time on a core, in seconds, to the nanosecond the kernel keeps.</summary>
     private static double MainThreadCpu() => long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[0]) / 1e9;
