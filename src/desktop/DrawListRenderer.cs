@@ -378,11 +378,11 @@ internal sealed class DrawListRenderer : IDisposable
             float outlinePixels = sprite.outlineWidth * pixelsPerLocal;
             var (fillColour, outlineColour) = (ShapePainter.ToRl(item.color), ShapePainter.ToRl(outline));
             // A panel or button drawn before comes from its raster; one drawn now for the first time may get one.
-            bool raster = !partial && ItemRasters.Suits(shape, fillColour, outlineColour, outlinePixels, sprite.bevel, r, fill, coveredEdges);
-            if (raster && rasters.Draw(r, shape, fillColour, outlineColour, outlinePixels, sprite.bevel, corner)) return;
+            bool raster = !partial && ItemRasters.Suits(shape, fillColour, outlineColour, outlinePixels, sprite.bevel, r, fill);
+            if (raster && rasters.Draw(r, shape, fillColour, outlineColour, outlinePixels, sprite.bevel, corner, coveredEdges)) return;
             int painted = batch.VertexCount;
             shapes.Draw(r, shape, item.color, outline, outlinePixels, sprite.bevel, corner, coveredEdges);
-            if (raster && rasters.Offer(r, shape, fillColour, outlineColour, outlinePixels, sprite.bevel, corner, painted, batch.VertexCount)) offered = true;
+            if (raster && rasters.Offer(r, shape, fillColour, outlineColour, outlinePixels, sprite.bevel, corner, coveredEdges, painted, batch.VertexCount)) offered = true;
         }
 
         if (clipped) PopClip();

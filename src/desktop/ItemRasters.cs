@@ -39,7 +39,8 @@ internal sealed class ItemRasters(VertexBatch batch)
     private const float SlicePad = 4f;
 
     // Colours are packed into integers: a colour struct of raylib's would be boxed by the record's hashing.
-    private readonly record struct Style(SpriteShape shape, uint fill, uint outline, int outline16, int bevel1000, int corner16);
+    // A hexagon's covered edges (see CoveredEdges) are part of its look: they change what its painter draws.
+    private readonly record struct Style(SpriteShape shape, uint fill, uint outline, int outline16, int bevel1000, int corner16, int covered);
 
     private readonly record struct Key(Style style, int width, int height, int fractionX, int fractionY);
 
@@ -193,22 +194,20 @@ internal sealed class ItemRasters(VertexBatch batch)
     }
 
     /// <summary>
-    /// Whether a shape of this look can come from a raster at all. A hexagon with an edge left
-    /// unsmoothed where a neighbour covers it draws differently from the raster of its look, so
-    /// only a whole one can. A see-through shape (a dialog fading in) can when its outline is no
+    /// Whether a shape of this look can come from a raster at all. A see-through shape (a dialog fading in) can when its outline is no
     /// less see-through than its inside: the painter then lays each pixel once, so the shape is
     /// the raster of its look with the inside opaque, drawn at the inside's alpha. A see-through
     /// hexagon with an outline or a bevel is painted ring by ring, an opaque one as fans drawn over
     /// each other (see <see cref="ShapePainter"/>), so it cannot; a flat one (the shade over a
     /// locked level) is one fan either way, so it can.
     /// </summary>
-    public static bool Suits(SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, Rectangle r, float fillAmount, int coveredEdges) =>
+    public static bool Suits(SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, Rectangle r, float fillAmount) =>
         fillAmount >= 1f && fill.A > 0 && r.Width >= 4f && r.Height >= 4f
         && (r.Width <= MaxSide && r.Height <= MaxSide || bevel <= 0f && shape is SpriteShape.Rectangle or SpriteShape.RoundedRectangle)
         && (fill.A == 255 || (shape != SpriteShape.Hexagon
             ? !Outlined(outline, outlinePixels) || outline.A <= fill.A
             : bevel <= 0f && !Outlined(outline, outlinePixels)))
-        && (shape is SpriteShape.Rectangle or SpriteShape.RoundedRectangle or SpriteShape.Circle || shape == SpriteShape.Hexagon && coveredEdges == 0);
+        && shape is SpriteShape.Rectangle or SpriteShape.RoundedRectangle or SpriteShape.Circle or SpriteShape.Hexagon;
 
     private static bool Outlined(RlColor outline, float outlinePixels) => outline.A > 0 && outlinePixels > 0f;
 
@@ -237,14 +236,14 @@ internal sealed class ItemRasters(VertexBatch batch)
     /// The key of a shape's raster; a see-through one's is that of its look with the inside
     /// opaque and the outline as much more opaque (see <see cref="Suits"/>), drawn at the inside's alpha.
     /// </summary>
-    private static Key KeyOf(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels)
+    private static Key KeyOf(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels, int coveredEdges)
     {
         if (fill.A < 255)
         {
             outline.A = (byte)Math.Min(255, (outline.A * 255 + fill.A / 2) / fill.A);
             fill.A = 255;
         }
-        var style = new Style(shape, Pack(fill), Pack(outline), (int)MathF.Round(outlinePixels * SizeSteps), (int)MathF.Round(bevel * 1000f), (int)MathF.Round(cornerPixels * SizeSteps));
+        var style = new Style(shape, Pack(fill), Pack(outline), (int)MathF.Round(outlinePixels * SizeSteps), (int)MathF.Round(bevel * 1000f), (int)MathF.Round(cornerPixels * SizeSteps), coveredEdges);
         // A place a hair short of a pixel's edge rounds to a whole step past the pixel it lies in, not to
         // none: its raster lies a pixel away from that of a place a hair past the edge, whose pixel is the next.
         return new Key(style, (int)MathF.Round(r.Width * SizeSteps), (int)MathF.Round(r.Height * SizeSteps),
@@ -258,12 +257,12 @@ internal sealed class ItemRasters(VertexBatch batch)
     /// before and a raster of a near size of its look can be scaled to it; false when it must be
     /// painted (see <see cref="Offer"/>, which must follow).
     /// </summary>
-    public bool Draw(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels)
+    public bool Draw(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels, int coveredEdges)
     {
         held = false;
         if (!On) return false;
         bool sliced = Slices(r, outlinePixels, cornerPixels, out var core);
-        var key = KeyOf(core, shape, fill, outline, outlinePixels, bevel, cornerPixels);
+        var key = KeyOf(core, shape, fill, outline, outlinePixels, bevel, cornerPixels, coveredEdges);
         if (rasters.TryGetValue(key, out var raster))
         {
             if (!raster.ready) return Borrow(r, core, sliced, key, fill.A);
@@ -293,12 +292,12 @@ internal sealed class ItemRasters(VertexBatch batch)
     /// frame shows whether it holds. The vertices stay for this frame, unless a raster of its look
     /// at a near size or another place can stand in for them; true when a raster was asked for.
     /// </summary>
-    public bool Offer(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels, int from, int to)
+    public bool Offer(Rectangle r, SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, float cornerPixels, int coveredEdges, int from, int to)
     {
         // A screen with no icons (the splash) keeps its triangles and never makes the whole atlas or the raster targets.
         if (!On || full || to <= from || batch.AtlasRows < VertexBatch.AtlasHeight) return false;
         bool sliced = Slices(r, outlinePixels, cornerPixels, out var core);
-        var key = KeyOf(core, shape, fill, outline, outlinePixels, bevel, cornerPixels);
+        var key = KeyOf(core, shape, fill, outline, outlinePixels, bevel, cornerPixels, coveredEdges);
         if (to - from < MinVertices || rasters.ContainsKey(key)) return false;
         if (!held)
         {

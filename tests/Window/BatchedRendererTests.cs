@@ -1116,6 +1116,67 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         }
     }
 
+    [WindowFact]
+    public void APieceDraggedAlongWholePixelsIsDrawnFromTheRastersOfItsCellsAndLooksAsItsTrianglesDo()
+    {
+        // A piece of three touching cells, each but the last with an edge against a later one, off the pixel
+        // grid; a placed cell over its slot's outline, which shows only its fringe. An icon first, so the atlas is in use.
+        var icon = Box(new Vector2(-0.8f, -0.8f), new Vector2(0.2f, 0.2f), new Color(1f, 0.8f, 0.2f));
+        icon.sprite = new Sprite("lock") { icon = Icon.Lock };
+        var size = new Vector2(0.3f, 0.3f * 0.8660254f);
+        var cellSprite = new Sprite("cell", SpriteShape.Hexagon) { bevel = 0.6f, outline = new Color(0.1f, 0.1f, 0.15f), outlineWidth = 0.015f };
+        var slotSprite = new Sprite("slot", SpriteShape.Hexagon) { outline = new Color(0.35f, 0.4f, 0.5f), outlineWidth = 0.03f };
+        Image Cell(Vector2 centre, Sprite sprite, Color colour, Transform? parent = null)
+        {
+            var image = Box(centre, size, colour, parent);
+            image.sprite = sprite;
+            return image;
+        }
+        var slot = Cell(new Vector2(0.5f, 0.5f), slotSprite, new Color(0.2f, 0.22f, 0.3f));
+        var placed = Cell(new Vector2(0.5f, 0.5f), cellSprite, new Color(0.9f, 0.4f, 0.3f));
+        var piece = GameObject.CreateRect("piece");
+        piece.transform.position = new Vector3(-0.3f + 0.0137f, 0.0071f, 0);
+        var colour = new Color(0.2f, 0.5f, 0.95f);
+        Cell(new Vector2(-0.3f + 0.0137f, 0.0071f), cellSprite, colour, piece.transform);
+        Cell(new Vector2(-0.3f + 0.0137f + 0.75f * size.X, 0.0071f - 0.5f * size.Y), cellSprite, colour, piece.transform);
+        Cell(new Vector2(-0.3f + 0.0137f, 0.0071f - size.Y), cellSprite, colour, piece.transform);
+        using var triangles = renderer.NewRenderer();
+        triangles.ItemsFromRasters = false;
+        using var drawer = renderer.NewRenderer();
+        const int quads = 6 * (1 + 5);
+        try
+        {
+            void Frame(string what)
+            {
+                host.Step();
+                var expected = renderer.Render(host, triangles);
+                var drawn = renderer.Render(host, drawer);
+                int worst = Worst(drawn, expected, out int off);
+                Assert.True(worst <= 5, $"{what}: {off} pixels differ from the triangles, by up to {worst} levels.");
+            }
+            for (int frame = 0; frame < 3; frame++) Frame($"At rest, frame {frame}");
+            Assert.True(drawer.LastFrame.vertices == quads,
+                $"At rest the cells took {drawer.LastFrame.vertices - 6} vertices ({triangles.LastFrame.vertices - 6} as triangles), not a quad each.");
+            int rasters = drawer.ItemRasterCount;
+
+            // Dragged by whole pixels, as a mouse moves it, the piece keeps its place within a pixel: its cells
+            // come from their own rasters in every frame, moved, with nothing drawn provisionally and nothing new made.
+            for (int frame = 0; frame < 5; frame++)
+            {
+                piece.transform.position += new Vector3(0.03f, -0.02f, 0);
+                Frame($"Dragged, frame {frame}");
+                Assert.True(drawer.LastFrame.vertices == quads, $"Dragged, frame {frame}: {drawer.LastFrame.vertices} vertices.");
+                Assert.False(drawer.Provisional, $"Dragged, frame {frame}: the piece was drawn provisionally.");
+            }
+            Assert.Equal(rasters, drawer.ItemRasterCount);
+        }
+        finally
+        {
+            foreach (var go in new[] { icon.gameObject, slot.gameObject, placed.gameObject, piece }) GameObject.Destroy(go);
+            host.Step();
+        }
+    }
+
     /// <summary>The largest difference of a channel between two frames, and how many pixels differ by more than 5 levels.</summary>
     private static int Worst(Pixels drawn, Pixels expected, out int off)
     {
