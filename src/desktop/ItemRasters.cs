@@ -195,20 +195,18 @@ internal sealed class ItemRasters(VertexBatch batch)
 
     /// <summary>
     /// Whether a shape of this look can come from a raster at all. A see-through shape (a dialog
-    /// fading in) can when its outline is no less see-through than its inside: the painter then
-    /// lays each pixel once, so the shape is the raster of its look with the inside opaque, drawn
-    /// at the inside's alpha. A see-through hexagon with an outline or a bevel is painted ring by
-    /// ring, an opaque one as fans drawn over each other (see <see cref="ShapePainter"/>), so it
-    /// cannot; a flat one (the shade over a locked level) is one fan either way, so it can. A
-    /// hexagon's covered edges are part of its look, so the cells of a piece, each against the
-    /// next, come from rasters as a whole cell does.
+    /// fading in, the markers on the slots a held piece would cover) can when its outline is no
+    /// less see-through than its inside: the painter then lays each pixel once, so the shape is
+    /// the raster of its look with the inside opaque, drawn at the inside's alpha. A see-through
+    /// hexagon is painted ring by ring and an opaque one as fans drawn over each other (see
+    /// <see cref="ShapePainter"/>), which come out alike to a few levels. A hexagon's covered
+    /// edges are part of its look, so the cells of a piece, each against the next, come from
+    /// rasters as a whole cell does.
     /// </summary>
     public static bool Suits(SpriteShape shape, RlColor fill, RlColor outline, float outlinePixels, float bevel, Rectangle r, float fillAmount) =>
         fillAmount >= 1f && fill.A > 0 && r.Width >= 4f && r.Height >= 4f
         && (r.Width <= MaxSide && r.Height <= MaxSide || bevel <= 0f && shape is SpriteShape.Rectangle or SpriteShape.RoundedRectangle)
-        && (fill.A == 255 || (shape != SpriteShape.Hexagon
-            ? !Outlined(outline, outlinePixels) || outline.A <= fill.A
-            : bevel <= 0f && !Outlined(outline, outlinePixels)))
+        && (fill.A == 255 || !Outlined(outline, outlinePixels) || outline.A <= fill.A)
         && shape is SpriteShape.Rectangle or SpriteShape.RoundedRectangle or SpriteShape.Circle or SpriteShape.Hexagon;
 
     private static bool Outlined(RlColor outline, float outlinePixels) => outline.A > 0 && outlinePixels > 0f;

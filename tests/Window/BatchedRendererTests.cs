@@ -579,7 +579,11 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         // A flat hexagon, as the shade over a locked level is: a fan fading out at its edge, see-through or not.
         var shade = Box(new Vector2(0.0071f, -0.35f), new Vector2(0.28f, 0.28f * 0.8660254f), new Color(0.1f, 0.1f, 0.15f));
         shade.sprite = new Sprite("shade", SpriteShape.Hexagon);
-        Image[] fading = [button, circle, faint, twin, shade];
+        // A cell with a rim and a bevel, as the markers on the slots a held piece would cover are:
+        // painted ring by ring when see-through, as fans drawn over each other when opaque.
+        var marker = Box(new Vector2(0.62f, -0.72f), new Vector2(0.28f, 0.28f * 0.8660254f), new Color(0.95f, 0.85f, 0.4f));
+        marker.sprite = new Sprite("marker", SpriteShape.Hexagon) { outline = new Color(1f, 0.77f, 0.24f), outlineWidth = 0.035f, bevel = 0.3f };
+        Image[] fading = [button, circle, faint, twin, shade, marker];
         using var triangles = renderer.NewRenderer();
         triangles.ItemsFromRasters = false;
         using var drawer = renderer.NewRenderer();
@@ -605,7 +609,7 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         foreach (var image in new[] { faint, twin }) image.gameObject.SetActive(false);
         Frame("Opaque", 3);
         int atRest = drawer.LastFrame.vertices, made = drawer.ItemRasterCount;
-        Assert.True(atRest == 5 * 6, $"The icon, the backdrop and the opaque shapes at rest took {atRest} vertices, not a quad each.");
+        Assert.True(atRest == 6 * 6, $"The icon, the backdrop and the opaque shapes at rest took {atRest} vertices, not a quad each.");
         foreach (float alpha in new[] { 0.85f, 0.5f, 0.2f })
         {
             Fade(alpha);
@@ -638,7 +642,7 @@ public sealed class BatchedRendererTests : IClassFixture<OffscreenRenderer>
         Assert.Equal(atRest, drawer.LastFrame.vertices);
         Assert.Equal(made + 1, drawer.ItemRasterCount);
 
-        foreach (var image in new[] { icon, backdrop, button, circle, faint, twin, shade }) GameObject.Destroy(image.gameObject);
+        foreach (var image in new[] { icon, backdrop, button, circle, faint, twin, shade, marker }) GameObject.Destroy(image.gameObject);
         host.Step();
     }
 
