@@ -175,7 +175,7 @@ internal sealed class CaseScript : IFrameDriver
     private Action? wake;
     private System.Threading.Timer? ticker;
     private long bytesBefore;
-    private int pressFrame = -1, drawnSincePress;
+    private int pressFrame = -1, drawnSincePress, shotFrame = -1;
     private bool measuring, done;
     private Vector2 low, high, last;
     private double restStart = -1, restCpuStart;
@@ -308,7 +308,9 @@ internal sealed class CaseScript : IFrameDriver
             Case.Rest when frame == 150 => "home",
             _ => null,
         };
-        return name == null ? null : Path.Combine(shots, $"{name}-{width}x{height}.png");
+        if (name == null) return null;
+        shotFrame = frame;
+        return Path.Combine(shots, $"{name}-{width}x{height}.png");
     }
 
     public void AfterFrame(int frame, double workMilliseconds, bool drawn)
@@ -323,7 +325,8 @@ internal sealed class CaseScript : IFrameDriver
             if (drawn) FirstFrame(frame);
             return;
         }
-        if (!Measured(frame) || !drawn) return;
+        // Writing a picture is the bench's own work, tens of milliseconds of it: that frame is not the game's.
+        if (!Measured(frame) || !drawn || frame == shotFrame) return;
         if (!measuring && ++drawnSincePress > WarmupFrames)
         {
             measuring = true;
