@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessel.Platform;
 
@@ -23,7 +24,12 @@ internal sealed class CoveredEdges
     /// <summary>The bit set when an opaque hexagon of the same place and size is drawn later: only the fringe can show.</summary>
     public const int Body = 64;
 
-    private readonly Dictionary<long, int> coverers = new();
+    // The opaque hexagons by their rounded centre: the last one drawn there. An open table whose
+    // slots count as empty unless stamped in this frame, so a frame starts without clearing it.
+    private long[] coverKeys = new long[512];
+    private int[] coverIndices = new int[512], coverStamps = new int[512];
+    private int stamp;
+    private int[] hexagons = new int[256];
     private Rectangle[] rects = new Rectangle[256];
     private byte[] masks = new byte[256], previousMasks = new byte[256];
     private int previousCount;
@@ -32,9 +38,10 @@ internal sealed class CoveredEdges
     public int Edges(int index) => index < masks.Length ? masks[index] : 0;
 
     /// <summary>Works out every item's covered edges; returns the first item whose edges differ from the frame before.</summary>
-    public int Find(IReadOnlyList<DrawItem> items, ScreenMapping map)
+    public int Find(List<DrawItem> list, ScreenMapping map)
     {
-        int count = items.Count;
+        var items = CollectionsMarshal.AsSpan(list);
+        int count = items.Length;
         (masks, previousMasks) = (previousMasks, masks);
         // The two mask arrays take turns and rects is indexed with both, so all three grow together.
         if (rects.Length < count)
@@ -43,24 +50,28 @@ internal sealed class CoveredEdges
             Array.Resize(ref rects, capacity);
             Array.Resize(ref masks, capacity);
             Array.Resize(ref previousMasks, capacity);
+            Array.Resize(ref hexagons, capacity);
         }
-        coverers.Clear();
-        int depth = 0;
+        // At most half full, so a probe soon meets an empty slot.
+        if (coverKeys.Length < 2 * count) GrowTable(2 * count);
+        stamp++;
+        int depth = 0, found = 0;
         for (int i = 0; i < count; i++)
         {
-            var item = items[i];
+            ref readonly var item = ref items[i];
             masks[i] = 0;
-            rects[i] = default;
             if (item.kind == DrawKind.ClipPush) depth++;
             else if (item.kind == DrawKind.ClipPop) depth = Math.Max(0, depth - 1);
             // Only unclipped hexagons take part: a clip could cut the cell that would hide an edge.
             if (depth != 0 || !IsHexagon(item)) continue;
             var r = map.Rect(item.rect);
             rects[i] = r;
-            if (IsOpaque(item)) coverers[Key(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f)] = i;
+            hexagons[found++] = i;
+            if (IsOpaque(item)) Put(Key(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f), i);
         }
-        for (int i = 0; i < count; i++)
+        for (int h = 0; h < found; h++)
         {
+            int i = hexagons[h];
             var r = rects[i];
             if (r.Width <= 0f) continue;
             float cx = r.X + r.Width * 0.5f, cy = r.Y + r.Height * 0.5f, dx = r.Width * 0.75f, dy = r.Height * 0.5f;
@@ -72,7 +83,8 @@ internal sealed class CoveredEdges
             if (Covers(i, cx - dx, cy - dy, r)) mask |= 8;
             if (Covers(i, cx, cy - 2f * dy, r)) mask |= 16;
             if (Covers(i, cx + dx, cy - dy, r)) mask |= 32;
-            if (coverers.TryGetValue(Key(cx, cy), out int j) && j > i && Same(rects[j], r)) mask |= Body;
+            int j = Get(Key(cx, cy));
+            if (j > i && Same(rects[j], r)) mask |= Body;
             masks[i] = (byte)mask;
         }
         int first = Math.Min(count, previousCount);
@@ -84,7 +96,8 @@ internal sealed class CoveredEdges
 
     private bool Covers(int index, float x, float y, Rectangle r)
     {
-        if (!coverers.TryGetValue(Key(x, y), out int j) || j <= index) return false;
+        int j = Get(Key(x, y));
+        if (j <= index) return false;
         var n = rects[j];
         return MathF.Abs(n.X + n.Width * 0.5f - x) < Tolerance && MathF.Abs(n.Y + n.Height * 0.5f - y) < Tolerance
             && MathF.Abs(n.Width - r.Width) < Tolerance && MathF.Abs(n.Height - r.Height) < Tolerance;
@@ -95,6 +108,36 @@ internal sealed class CoveredEdges
         && MathF.Abs(a.Width - b.Width) < SamePlace && MathF.Abs(a.Height - b.Height) < SamePlace;
 
     private static long Key(float x, float y) => ((long)MathF.Round(x) << 32) ^ (uint)(int)MathF.Round(y);
+
+    private int SlotOf(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & (coverKeys.Length - 1);
+
+    /// <summary>Records item <paramref name="index"/> as the opaque hexagon centred at <paramref name="key"/>, over any drawn there before it.</summary>
+    private void Put(long key, int index)
+    {
+        int slot = SlotOf(key);
+        while (coverStamps[slot] == stamp && coverKeys[slot] != key) slot = (slot + 1) & (coverKeys.Length - 1);
+        coverKeys[slot] = key;
+        coverIndices[slot] = index;
+        coverStamps[slot] = stamp;
+    }
+
+    /// <summary>The last opaque hexagon centred at <paramref name="key"/> in this frame, or -1.</summary>
+    private int Get(long key)
+    {
+        for (int slot = SlotOf(key); coverStamps[slot] == stamp; slot = (slot + 1) & (coverKeys.Length - 1))
+            if (coverKeys[slot] == key) return coverIndices[slot];
+        return -1;
+    }
+
+    private void GrowTable(int atLeast)
+    {
+        int size = coverKeys.Length;
+        while (size < atLeast) size *= 2;
+        coverKeys = new long[size];
+        coverIndices = new int[size];
+        coverStamps = new int[size];
+        stamp = 0;
+    }
 
     private static bool IsHexagon(in DrawItem item) =>
         item.kind == DrawKind.Image && item.image?.sprite is { shape: SpriteShape.Hexagon, icon: Icon.None, picture: null, texturePath: null };
