@@ -171,7 +171,7 @@ internal sealed class CaseScript : IFrameDriver
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly List<double> times = new(MeasuredFrames);
     private readonly List<int> vertexCounts = new(MeasuredFrames), callCounts = new(MeasuredFrames);
-    private readonly DrawList copy = new();
+    private readonly DrawList copy = new(copyUnchanged: false);
     private Action? wake;
     private System.Threading.Timer? ticker;
     private long bytesBefore;

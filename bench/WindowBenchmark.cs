@@ -268,7 +268,7 @@ internal sealed class DragScript : IFrameDriver
 
     private void CaptureHexagons()
     {
-        var list = new DrawList();
+        var list = new DrawList(copyUnchanged: false);
         list.Build(World.Current);
         drawListItems = list.Count;
         var map = new ScreenMapping(Camera.main!, width, height);

@@ -140,6 +140,7 @@ public class MonkeyWatchTests
     [Theory]
     [InlineData("Unhandled exception. System.IndexOutOfRangeException: Index was outside the bounds of the array.", true)]
     [InlineData("   at Tessel.Desktop.CoveredEdges.Find(IReadOnlyList`1 items, ScreenMapping map)", true)]
+    [InlineData("error: The draw list copied a stale item 3 of 249: Image of 'cell' at ..., where walking the tree gives ...", true)]
     [InlineData("scene Levels", false)]
     [InlineData("warning: Only http and https addresses are opened; 'x' was not.", false)]
     public void Exception_text_is_told_from_the_game_s_own_lines(string line, bool exception) =>

@@ -47,7 +47,7 @@ public sealed class LevelPagesInViewTests : PrefsTestBase
         var pages = Pages(menu);
         var on = PagesOn(menu);
         foreach (var p in pages) p.gameObject.SetActive(true);
-        var full = new DrawList();
+        var full = new DrawList(copyUnchanged: false);
         full.Build(menu.host.world);
         for (int p = 0; p < pages.Length; p++) pages[p].gameObject.SetActive(on[p]);
         return full.Items.ToList();

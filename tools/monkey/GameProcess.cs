@@ -99,9 +99,13 @@ internal sealed class GameProcess : IDisposable
         return null;
     }
 
-    /// <summary>Whether a line of output is the runtime or the game reporting an exception nobody handled.</summary>
+    /// <summary>
+    /// Whether a line of output is the runtime or the game reporting an exception nobody handled,
+    /// or a debug build's drawing finding a stale copy (which it mends for the player, but is a fault).
+    /// </summary>
     public static bool IsExceptionText(string line) =>
         line.Contains("Unhandled exception", StringComparison.OrdinalIgnoreCase)
+        || line.Contains(Tessel.Platform.DrawList.StaleCopyText, StringComparison.Ordinal)
         || line.StartsWith("   at ", StringComparison.Ordinal)
         || line.Contains("Fatal error.", StringComparison.Ordinal);
 

@@ -17,9 +17,37 @@ public abstract class Component
     public RectTransform rectTransform => gameObject.rectTransform;
 
     /// <summary>A disabled component gets no per-frame steps and draws nothing.</summary>
-    public bool enabled = true;
+    public bool enabled
+    {
+        get => enabledValue;
+        set
+        {
+            if (enabledValue == value) return;
+            enabledValue = value;
+            if (Drawn) Touch();
+        }
+    }
 
-    public bool isDestroyed { get; internal set; }
+    private bool enabledValue = true;
+
+    public bool isDestroyed
+    {
+        get => destroyed;
+        internal set
+        {
+            if (destroyed == value) return;
+            destroyed = value;
+            if (Drawn) Touch();
+        }
+    }
+
+    private bool destroyed;
+
+    // The kinds whose state the drawing reads.
+    private bool Drawn => this is Graphic or CanvasGroup or RectMask or Button;
+
+    /// <summary>Tells the drawing that what this component shows changed.</summary>
+    internal void Touch() => owner?.transform.Touch();
 
     /// <summary>Takes part in frames: not destroyed, enabled, and its object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => enabled && !isDestroyed && gameObject.activeInHierarchy;

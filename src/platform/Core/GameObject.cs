@@ -53,7 +53,18 @@ public sealed partial class GameObject
     }
 
     /// <summary>True from the moment Destroy is called; the object leaves the world at the end of the frame.</summary>
-    public bool isDestroyed { get; internal set; }
+    public bool isDestroyed
+    {
+        get => destroyed;
+        internal set
+        {
+            if (destroyed == value) return;
+            destroyed = value;
+            transform.Touch();
+        }
+    }
+
+    private bool destroyed;
 
     /// <summary>Kept when another scene is loaded.</summary>
     public bool survivesSceneLoad { get; internal set; }
@@ -65,6 +76,7 @@ public sealed partial class GameObject
         if (active == value) return;
         bool wasLive = activeInHierarchy;
         active = value;
+        transform.Touch();
         if (!value && wasLive) TellDeactivated(transform);
     }
 
@@ -87,6 +99,7 @@ public sealed partial class GameObject
         component.Bind(this);
         init?.Invoke(component);
         components.Add(component);
+        transform.Touch();
         world.Register(component);
         return component;
     }
@@ -141,7 +154,10 @@ public sealed partial class GameObject
             children[i].gameObject.GetComponentsInChildren(results, includeInactive);
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (components.Remove(component)) transform.Touch();
+    }
 
     /// <summary>Schedules the object, its children, routines and tweens for removal at the end of the frame.</summary>
     public static void Destroy(GameObject? target) => target?.world.Destroy(target, 0f);

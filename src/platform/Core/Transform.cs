@@ -26,13 +26,46 @@ public class Transform
     public Vector3 localPosition
     {
         get => localPositionValue;
-        set => localPositionValue = value;
+        set
+        {
+            if (localPositionValue == value) return;
+            localPositionValue = value;
+            Touch();
+        }
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set => localScaleValue = value;
+        set
+        {
+            if (localScaleValue == value) return;
+            localScaleValue = value;
+            Touch();
+        }
+    }
+
+    // When this object's own drawing (its placement, components, looks or children) last changed,
+    // and when anything below it did, on the draw list's clock. A draw list copies what it drew
+    // of a subtree with neither stamp newer than its last build instead of walking it again.
+    internal int changedAt, changedBelowAt;
+
+    // What the draw list that last drew this object made of it: where its items began (from the
+    // start of its parent's, or of the list for a top-level object), how many there were, and
+    // what the objects above handed down.
+    internal DrawList? drawnBy;
+    internal int drawnStart, drawnCount;
+    internal float drawnAlpha;
+    internal bool drawnInteracts;
+    internal Vector3 drawnPosition, drawnScale;
+
+    /// <summary>Notes that what this object draws changed; the objects above learn that something below them did.</summary>
+    internal void Touch()
+    {
+        int now = DrawList.Clock;
+        if (changedAt == now) return;
+        changedAt = now;
+        for (var p = parent; p != null && p.changedBelowAt != now; p = p.parent) p.changedBelowAt = now;
     }
 
     /// <summary>World position: the parent's world position plus the local position scaled by the parent's world scale.</summary>
@@ -45,9 +78,9 @@ public class Transform
         }
         set
         {
-            if (parent == null) { localPositionValue = value; return; }
+            if (parent == null) { localPosition = value; return; }
             var parentScale = parent.lossyScale;
-            localPositionValue = SafeDivide(value - parent.position, parentScale);
+            localPosition = SafeDivide(value - parent.position, parentScale);
         }
     }
 
@@ -94,10 +127,16 @@ public class Transform
         var worldScale = worldPositionStays ? lossyScale : default;
         var world = gameObject.world;
 
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            parent.Touch();
+        }
         else world.RemoveRoot(this);
 
         parent = newParent;
+        newParent?.Touch();
+        Touch();
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -107,7 +146,7 @@ public class Transform
 
         if (worldPositionStays)
         {
-            localScaleValue = newParent == null ? worldScale : SafeDivide(worldScale, newParent.lossyScale);
+            localScale = newParent == null ? worldScale : SafeDivide(worldScale, newParent.lossyScale);
             position = worldPosition;
         }
 
@@ -123,6 +162,8 @@ public class Transform
         var siblings = Siblings;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        parent?.Touch();
+        Touch();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -173,8 +214,29 @@ public class Transform
 /// </summary>
 public sealed class RectTransform : Transform
 {
-    public Vector2 sizeDelta;
-    public Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 size, pivotValue = new(0.5f, 0.5f);
+
+    public Vector2 sizeDelta
+    {
+        get => size;
+        set
+        {
+            if (size == value) return;
+            size = value;
+            Touch();
+        }
+    }
+
+    public Vector2 pivot
+    {
+        get => pivotValue;
+        set
+        {
+            if (pivotValue == value) return;
+            pivotValue = value;
+            Touch();
+        }
+    }
 
     public Vector2 anchoredPosition
     {
@@ -183,7 +245,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The rectangle in local units, relative to its position: x, y of the lower-left corner, then width, height.</summary>
-    public RectF rect => new(-pivot.X * sizeDelta.X, -pivot.Y * sizeDelta.Y, sizeDelta.X, sizeDelta.Y);
+    public RectF rect => new(-pivotValue.X * size.X, -pivotValue.Y * size.Y, size.X, size.Y);
 
     /// <summary>The rectangle in world units.</summary>
     public RectF WorldRect()

@@ -302,7 +302,7 @@ public sealed class World
     {
         var parent = t.parent;
         if (parent == null) roots.Remove(t);
-        else if (!parent.gameObject.isDestroyed) parent.children.Remove(t);
+        else if (!parent.gameObject.isDestroyed && parent.children.Remove(t)) parent.Touch();
     }
 
     private static void RunOnDestroy(GameObject go)

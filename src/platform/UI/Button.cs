@@ -8,14 +8,54 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 {
     public readonly List<Action> onClick = new();
 
-    public bool interactable = true;
+    public bool interactable
+    {
+        get => interactableValue;
+        set
+        {
+            if (interactableValue == value) return;
+            interactableValue = value;
+            Touch();
+        }
+    }
 
     /// <summary>The graphic tinted while the button is held; the image on the same object by default.</summary>
-    public Graphic? targetGraphic;
+    public Graphic? targetGraphic
+    {
+        get => target;
+        set
+        {
+            if (ReferenceEquals(target, value)) return;
+            target = value;
+            Touch();
+        }
+    }
 
-    public Color pressedTint = new(0.85f, 0.85f, 0.85f);
+    public Color pressedTint
+    {
+        get => tint;
+        set
+        {
+            if (tint == value) return;
+            tint = value;
+            Touch();
+        }
+    }
 
-    public bool isPressed { get; private set; }
+    public bool isPressed
+    {
+        get => pressed;
+        private set
+        {
+            if (pressed == value) return;
+            pressed = value;
+            Touch();
+        }
+    }
+
+    private bool interactableValue = true, pressed;
+    private Graphic? target;
+    private Color tint = new(0.85f, 0.85f, 0.85f);
 
     protected override void Awake()
     {

@@ -6,16 +6,42 @@ public sealed class CanvasGroup : Component
     public float alpha
     {
         get => alphaValue;
-        set => alphaValue = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            float clamped = Math.Clamp(value, 0f, 1f);
+            if (alphaValue == clamped) return;
+            alphaValue = clamped;
+            Touch();
+        }
     }
 
     private float alphaValue = 1f;
 
     /// <summary>Buttons and other controls under the group respond only while this is true.</summary>
-    public bool interactable = true;
+    public bool interactable
+    {
+        get => interactableValue;
+        set
+        {
+            if (interactableValue == value) return;
+            interactableValue = value;
+            Touch();
+        }
+    }
 
     /// <summary>Graphics under the group can be hit by the pointer only while this is true.</summary>
-    public bool blocksRaycasts = true;
+    public bool blocksRaycasts
+    {
+        get => blocks;
+        set
+        {
+            if (blocks == value) return;
+            blocks = value;
+            Touch();
+        }
+    }
+
+    private bool interactableValue = true, blocks = true;
 
     /// <summary>Product of the opacities of the groups enclosing (and on) an object.</summary>
     public static float EffectiveAlpha(GameObject gameObject)

@@ -8,13 +8,35 @@ namespace Tessel.Platform;
 /// </summary>
 public abstract class Graphic : Component
 {
-    public Color color = Color.white;
+    public Color color
+    {
+        get => colorValue;
+        set
+        {
+            if (colorValue == value) return;
+            colorValue = value;
+            Touch();
+        }
+    }
+
+    private Color colorValue = Color.white;
 
     /// <summary>Takes pointer input: the topmost graphic under the pointer receives the press.</summary>
     public bool raycastTarget = true;
 
     /// <summary>An opacity factor of its own, separate from the colour's, driven by fades.</summary>
-    public float fadeAlpha = 1f;
+    public float fadeAlpha
+    {
+        get => fade;
+        set
+        {
+            if (fade == value) return;
+            fade = value;
+            Touch();
+        }
+    }
+
+    private float fade = 1f;
 
     /// <summary>Fades <see cref="fadeAlpha"/> to <paramref name="alpha"/>; real time when <paramref name="ignoreTimeScale"/>.</summary>
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)

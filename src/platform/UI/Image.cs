@@ -12,18 +12,46 @@ public enum FillMethod
 /// <summary>A sprite (or a plain rectangle when there is none) drawn in its rectangle, optionally only in part.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? sprite;
+    public Sprite? sprite
+    {
+        get => spriteValue;
+        set
+        {
+            if (ReferenceEquals(spriteValue, value)) return;
+            spriteValue = value;
+            Touch();
+        }
+    }
+
+    private Sprite? spriteValue;
 
     /// <summary>How much of the image is drawn, from 0 to 1; see <see cref="fillMethod"/>.</summary>
     public float fillAmount
     {
         get => fill;
-        set => fill = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            float clamped = Math.Clamp(value, 0f, 1f);
+            if (fill == clamped) return;
+            fill = clamped;
+            Touch();
+        }
     }
 
     private float fill = 1f;
 
-    public FillMethod fillMethod = FillMethod.Horizontal;
+    public FillMethod fillMethod
+    {
+        get => method;
+        set
+        {
+            if (method == value) return;
+            method = value;
+            Touch();
+        }
+    }
+
+    private FillMethod method = FillMethod.Horizontal;
 
     public override bool HitTest(Vector2 worldPoint)
     {

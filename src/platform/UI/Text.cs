@@ -33,15 +33,54 @@ public sealed class Text : Graphic
     public string text
     {
         get => value;
-        set => this.value = value ?? "";
+        set
+        {
+            value ??= "";
+            if (string.Equals(this.value, value, StringComparison.Ordinal)) return;
+            this.value = value;
+            Touch();
+        }
     }
 
     /// <summary>Height of a line in the rectangle's own units (design pixels under a canvas).</summary>
-    public float fontSize = 32f;
+    public float fontSize
+    {
+        get => size;
+        set
+        {
+            if (size == value) return;
+            size = value;
+            Touch();
+        }
+    }
 
-    public TextAlignment alignment = TextAlignment.Center;
+    private float size = 32f;
 
-    public bool bold;
+    public TextAlignment alignment
+    {
+        get => align;
+        set
+        {
+            if (align == value) return;
+            align = value;
+            Touch();
+        }
+    }
+
+    private TextAlignment align = TextAlignment.Center;
+
+    public bool bold
+    {
+        get => boldValue;
+        set
+        {
+            if (boldValue == value) return;
+            boldValue = value;
+            Touch();
+        }
+    }
+
+    private bool boldValue;
 
     public Text()
     {
