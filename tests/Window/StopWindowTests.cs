@@ -24,7 +24,16 @@ public sealed class StopWindowTests
                     Assert.True(found == 0, $"xdotool found no window of the game: {window}");
                     Command.Run("xdotool", how, window.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
                 }
-                int status = game.WaitForExit();
+                int status;
+                try
+                {
+                    status = game.WaitForExit();
+                }
+                catch (TimeoutException e)
+                {
+                    failures.Add($"{how}: {e.Message}");
+                    continue;
+                }
                 // Opening the level counts a move; nothing else saves it before the game ends.
                 string store = Path.Combine(dir, "prefs.json");
                 if (status != 0 || !File.Exists(store) || !File.ReadAllText(store).Contains("num_move_1_1"))
