@@ -124,10 +124,23 @@ public sealed class DrawList
         int i = 0, end = Math.Max(items.Count, walked.Count);
         while (i < end && i < items.Count && i < walked.Count && Same(LookOf(items[i]), LookOf(walked[i]))
             && ReferenceEquals(items[i].image, walked[i].image)) i++;
-        if (i == end) return;
-        string Name(List<DrawItem> list) => i >= list.Count ? "nothing" : Describe(list[i]);
-        string message = $"{StaleCopyText} {i} of {items.Count}: {Name(items)}, where walking the tree gives {Name(walked)}. "
-            + "Something the drawing reads changed without stamping its object.";
+        string message;
+        if (i == end)
+        {
+            // What this build says did not change must be what the last one drew at the same place.
+            int unchanged = FirstChange < 0 ? items.Count : FirstChange, k = 0;
+            while (k < unchanged && k < previous.Count && Same(LookOf(items[k]), LookOf(previous[k]))) k++;
+            if (k == unchanged) return;
+            i = k;
+            message = $"{StaleCopyText} {i} of {items.Count}: the build says nothing changed before item {unchanged}, "
+                + $"but the last build drew {(k < previous.Count ? Describe(previous[k]) : "nothing")} there and this one {Describe(items[k])}.";
+        }
+        else
+        {
+            string Name(List<DrawItem> list) => i >= list.Count ? "nothing" : Describe(list[i]);
+            message = $"{StaleCopyText} {i} of {items.Count}: {Name(items)}, where walking the tree gives {Name(walked)}. "
+                + "Something the drawing reads changed without stamping its object.";
+        }
         if (Debugger.IsStrict) throw new InvalidOperationException(message);
         if (!reported) Log.Error(message);
         reported = true;
