@@ -49,6 +49,14 @@ public abstract class Component
     /// <summary>Tells the drawing that what this component shows changed.</summary>
     internal void Touch() => owner?.transform.Touch();
 
+    /// <summary>Sets a field the drawing reads, telling it when the value is a new one.</summary>
+    private protected void Changed<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Touch();
+    }
+
     /// <summary>Takes part in frames: not destroyed, enabled, and its object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => enabled && !isDestroyed && gameObject.activeInHierarchy;
 

@@ -26,23 +26,13 @@ public class Transform
     public Vector3 localPosition
     {
         get => localPositionValue;
-        set
-        {
-            if (localPositionValue == value) return;
-            localPositionValue = value;
-            Touch();
-        }
+        set => Changed(ref localPositionValue, value);
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set
-        {
-            if (localScaleValue == value) return;
-            localScaleValue = value;
-            Touch();
-        }
+        set => Changed(ref localScaleValue, value);
     }
 
     // When this object's own drawing (its placement, components, looks or children) last changed,
@@ -58,6 +48,13 @@ public class Transform
     internal float drawnAlpha;
     internal bool drawnInteracts;
     internal Vector3 drawnPosition, drawnScale;
+
+    private protected void Changed<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Touch();
+    }
 
     /// <summary>Notes that what this object draws changed; the objects above learn that something below them did.</summary>
     internal void Touch()
@@ -219,23 +216,13 @@ public sealed class RectTransform : Transform
     public Vector2 sizeDelta
     {
         get => size;
-        set
-        {
-            if (size == value) return;
-            size = value;
-            Touch();
-        }
+        set => Changed(ref size, value);
     }
 
     public Vector2 pivot
     {
         get => pivotValue;
-        set
-        {
-            if (pivotValue == value) return;
-            pivotValue = value;
-            Touch();
-        }
+        set => Changed(ref pivotValue, value);
     }
 
     public Vector2 anchoredPosition

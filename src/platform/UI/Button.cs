@@ -11,46 +11,26 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public bool interactable
     {
         get => interactableValue;
-        set
-        {
-            if (interactableValue == value) return;
-            interactableValue = value;
-            Touch();
-        }
+        set => Changed(ref interactableValue, value);
     }
 
     /// <summary>The graphic tinted while the button is held; the image on the same object by default.</summary>
     public Graphic? targetGraphic
     {
         get => target;
-        set
-        {
-            if (ReferenceEquals(target, value)) return;
-            target = value;
-            Touch();
-        }
+        set => Changed(ref target, value);
     }
 
     public Color pressedTint
     {
         get => tint;
-        set
-        {
-            if (tint == value) return;
-            tint = value;
-            Touch();
-        }
+        set => Changed(ref tint, value);
     }
 
     public bool isPressed
     {
         get => pressed;
-        private set
-        {
-            if (pressed == value) return;
-            pressed = value;
-            Touch();
-        }
+        private set => Changed(ref pressed, value);
     }
 
     private bool interactableValue = true, pressed;

@@ -6,13 +6,7 @@ public sealed class CanvasGroup : Component
     public float alpha
     {
         get => alphaValue;
-        set
-        {
-            float clamped = Math.Clamp(value, 0f, 1f);
-            if (alphaValue == clamped) return;
-            alphaValue = clamped;
-            Touch();
-        }
+        set => Changed(ref alphaValue, Math.Clamp(value, 0f, 1f));
     }
 
     private float alphaValue = 1f;
@@ -21,24 +15,14 @@ public sealed class CanvasGroup : Component
     public bool interactable
     {
         get => interactableValue;
-        set
-        {
-            if (interactableValue == value) return;
-            interactableValue = value;
-            Touch();
-        }
+        set => Changed(ref interactableValue, value);
     }
 
     /// <summary>Graphics under the group can be hit by the pointer only while this is true.</summary>
     public bool blocksRaycasts
     {
         get => blocks;
-        set
-        {
-            if (blocks == value) return;
-            blocks = value;
-            Touch();
-        }
+        set => Changed(ref blocks, value);
     }
 
     private bool interactableValue = true, blocks = true;

@@ -11,12 +11,7 @@ public abstract class Graphic : Component
     public Color color
     {
         get => colorValue;
-        set
-        {
-            if (colorValue == value) return;
-            colorValue = value;
-            Touch();
-        }
+        set => Changed(ref colorValue, value);
     }
 
     private Color colorValue = Color.white;
@@ -28,12 +23,7 @@ public abstract class Graphic : Component
     public float fadeAlpha
     {
         get => fade;
-        set
-        {
-            if (fade == value) return;
-            fade = value;
-            Touch();
-        }
+        set => Changed(ref fade, value);
     }
 
     private float fade = 1f;

@@ -15,12 +15,7 @@ public sealed class Image : Graphic
     public Sprite? sprite
     {
         get => spriteValue;
-        set
-        {
-            if (ReferenceEquals(spriteValue, value)) return;
-            spriteValue = value;
-            Touch();
-        }
+        set => Changed(ref spriteValue, value);
     }
 
     private Sprite? spriteValue;
@@ -29,13 +24,7 @@ public sealed class Image : Graphic
     public float fillAmount
     {
         get => fill;
-        set
-        {
-            float clamped = Math.Clamp(value, 0f, 1f);
-            if (fill == clamped) return;
-            fill = clamped;
-            Touch();
-        }
+        set => Changed(ref fill, Math.Clamp(value, 0f, 1f));
     }
 
     private float fill = 1f;
@@ -43,12 +32,7 @@ public sealed class Image : Graphic
     public FillMethod fillMethod
     {
         get => method;
-        set
-        {
-            if (method == value) return;
-            method = value;
-            Touch();
-        }
+        set => Changed(ref method, value);
     }
 
     private FillMethod method = FillMethod.Horizontal;

@@ -33,25 +33,14 @@ public sealed class Text : Graphic
     public string text
     {
         get => value;
-        set
-        {
-            value ??= "";
-            if (string.Equals(this.value, value, StringComparison.Ordinal)) return;
-            this.value = value;
-            Touch();
-        }
+        set => Changed(ref this.value, value ?? "");
     }
 
     /// <summary>Height of a line in the rectangle's own units (design pixels under a canvas).</summary>
     public float fontSize
     {
         get => size;
-        set
-        {
-            if (size == value) return;
-            size = value;
-            Touch();
-        }
+        set => Changed(ref size, value);
     }
 
     private float size = 32f;
@@ -59,12 +48,7 @@ public sealed class Text : Graphic
     public TextAlignment alignment
     {
         get => align;
-        set
-        {
-            if (align == value) return;
-            align = value;
-            Touch();
-        }
+        set => Changed(ref align, value);
     }
 
     private TextAlignment align = TextAlignment.Center;
@@ -72,12 +56,7 @@ public sealed class Text : Graphic
     public bool bold
     {
         get => boldValue;
-        set
-        {
-            if (boldValue == value) return;
-            boldValue = value;
-            Touch();
-        }
+        set => Changed(ref boldValue, value);
     }
 
     private bool boldValue;
